@@ -1,0 +1,34 @@
+namespace Marivane.Engine.Time;
+
+/// <summary>The game clock, advanced by the host once a frame.</summary>
+public sealed class GameClock
+{
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Real seconds of the current frame.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled game seconds since start (double so long sessions keep precision).</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Unscaled seconds since start.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Frames begun since start.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Multiplier of game time (0 freezes scaled time).</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Starts a frame of <paramref name="dt"/> real seconds.</summary>
+    public void Advance(float dt)
+    {
+        if (!float.IsFinite(dt) || dt < 0) dt = 0;
+        UnscaledDeltaTime = dt;
+        DeltaTime = dt * TimeScale;
+        Time += DeltaTime;
+        UnscaledTime += dt;
+        FrameCount++;
+    }
+}
