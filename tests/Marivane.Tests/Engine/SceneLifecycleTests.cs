@@ -1,0 +1,205 @@
+using Marivane.Engine;
+using Marivane.Engine.Scene;
+
+namespace Marivane.Tests.Engine;
+
+public class SceneLifecycleTests
+{
+    /// <summary>Writes every callback it gets into a shared journal.</summary>
+    sealed class Probe : Component
+    {
+        public List<string> Journal = new();
+        public string Id = "p";
+        public Action? OnUpdate;
+        void Add(string what) => Journal.Add($"{Id}.{what}");
+        protected internal override void Awake() => Add("awake");
+        protected internal override void OnEnable() => Add("enable");
+        protected internal override void Start() => Add("start");
+        protected internal override void Update() { Add("update"); OnUpdate?.Invoke(); }
+        protected internal override void LateUpdate() => Add("late");
+        protected internal override void OnDisable() => Add("disable");
+        protected internal override void OnDestroy() => Add("destroy");
+        protected internal override void OnApplicationPause(bool paused) => Add(paused ? "pause" : "resume");
+        protected internal override void OnApplicationQuit() => Add("quit");
+    }
+
+    [Fact]
+    public void Callbacks_run_in_lifecycle_order_across_frames()
+    {
+        using var t = new TestRuntime();
+        var journal = new List<string>();
+        var a = t.Runtime.CreateObject("a").AddComponent(new Probe { Journal = journal, Id = "a" });
+        var b = t.Runtime.CreateObject("b").AddComponent(new Probe { Journal = journal, Id = "b" });
+        Assert.Equal(new[] { "a.awake", "a.enable", "b.awake", "b.enable" }, journal);
+
+        journal.Clear();
+        t.Frames(1);
+        // Every start before any update, every update before any late update.
+        Assert.Equal(new[] { "a.start", "b.start", "a.update", "b.update", "a.late", "b.late" }, journal);
+
+        journal.Clear();
+        GameObject.Destroy(a.GameObject);
+        Assert.False(a.IsDestroyed); // not until the end of the frame
+        t.Frames(1);
+        Assert.Equal(new[] { "a.update", "b.update", "a.late", "b.late", "a.disable", "a.destroy" }, journal);
+        Assert.True(a.IsDestroyed);
+        Assert.DoesNotContain(a.GameObject, t.Runtime.Scenes.ActiveScene.Roots);
+
+        journal.Clear();
+        t.Runtime.SetPaused(true);
+        t.Runtime.SetPaused(true); // no repeat
+        t.Runtime.SetPaused(false);
+        t.Runtime.Quit();
+        t.Runtime.Quit(); // once only
+        Assert.Equal(new[] { "b.pause", "b.resume", "b.quit" }, journal);
+    }
+
+    [Fact]
+    public void Component_added_during_update_starts_next_frame()
+    {
+        using var t = new TestRuntime();
+        var journal = new List<string>();
+        var host = t.Runtime.CreateObject("host");
+        Probe? late = null;
+        host.AddComponent(new Probe
+        {
+            Journal = journal, Id = "a",
+            OnUpdate = () => late ??= host.AddComponent(new Probe { Journal = journal, Id = "n" }),
+        });
+        t.Frames(1);
+        Assert.Contains("n.awake", journal);
+        Assert.DoesNotContain("n.start", journal);
+        journal.Clear();
+        t.Frames(1);
+        Assert.Equal("n.start", journal.First(j => j.StartsWith("n.")));
+        Assert.Contains("n.update", journal);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_skips_their_updates()
+    {
+        using var t = new TestRuntime();
+        var journal = new List<string>();
+        var parent = t.Runtime.CreateObject("parent");
+        var child = parent.CreateChild("child");
+        var probe = child.AddComponent(new Probe { Journal = journal, Id = "c" });
+        t.Frames(1);
+
+        journal.Clear();
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        t.Frames(2);
+        Assert.Equal(new[] { "c.disable" }, journal);
+
+        journal.Clear();
+        parent.SetActive(true);
+        t.Frames(1);
+        Assert.Equal(new[] { "c.enable", "c.update", "c.late" }, journal);
+
+        journal.Clear();
+        probe.Enabled = false;
+        t.Frames(1);
+        Assert.Equal(new[] { "c.disable" }, journal);
+    }
+
+    [Fact]
+    public void Component_on_inactive_object_wakes_when_activated()
+    {
+        using var t = new TestRuntime();
+        var journal = new List<string>();
+        var go = t.Runtime.CreateObject("x");
+        go.SetActive(false);
+        go.AddComponent(new Probe { Journal = journal, Id = "x" });
+        t.Frames(1);
+        Assert.Empty(journal);
+        go.SetActive(true);
+        t.Frames(1);
+        Assert.Equal(new[] { "x.awake", "x.enable", "x.start", "x.update", "x.late" }, journal);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_children_and_cancels_their_calls()
+    {
+        using var t = new TestRuntime();
+        var journal = new List<string>();
+        var parent = t.Runtime.CreateObject("parent");
+        var childProbe = parent.CreateChild("child").AddComponent(new Probe { Journal = journal, Id = "c" });
+        int calls = 0;
+        childProbe.InvokeRepeating(() => calls++, 0.1f, 0.1f);
+        t.Frames(4);
+        Assert.True(calls > 0);
+        int before = calls;
+        GameObject.Destroy(parent);
+        t.Frames(10);
+        Assert.True(childProbe.IsDestroyed);
+        Assert.Contains("c.destroy", journal);
+        Assert.Equal(before, calls);
+        Assert.Equal(0, t.Runtime.Scheduler.Count);
+    }
+
+    sealed class Single : SingletonComponent<Single>;
+
+    [Fact]
+    public void Second_copy_of_a_singleton_destroys_itself()
+    {
+        Single.ResetInstance();
+        using var t = new TestRuntime();
+        var first = t.Runtime.CreateObject("one").AddComponent<Single>();
+        var second = t.Runtime.CreateObject("two").AddComponent<Single>();
+        t.Frames(1);
+        Assert.Same(first, Single.Instance);
+        Assert.True(second.IsDestroyed);
+        Assert.False(first.IsDestroyed);
+        GameObject.Destroy(first.GameObject);
+        t.Frames(1);
+        Assert.Null(Single.Instance);
+    }
+
+    [Fact]
+    public void Exception_in_a_callback_is_logged_and_other_components_keep_running()
+    {
+        using var t = new TestRuntime();
+        var journal = new List<string>();
+        t.Runtime.CreateObject("bad").AddComponent(new Probe { Journal = journal, Id = "bad", OnUpdate = () => throw new InvalidOperationException("boom") });
+        t.Runtime.CreateObject("good").AddComponent(new Probe { Journal = journal, Id = "good" });
+        using var log = Marivane.Engine.Logging.Log.Capture();
+        t.Frames(2);
+        Assert.Equal(2, journal.Count(j => j == "good.update"));
+        Assert.Equal(2, t.Runtime.CallbackErrors);
+        Assert.True(log.Contains(Marivane.Engine.Logging.LogLevel.Error, "boom"));
+    }
+
+    [Fact]
+    public void Scene_load_replaces_objects_but_keeps_persistent_ones()
+    {
+        using var t = new TestRuntime();
+        var scenes = t.Runtime.Scenes;
+        var journal = new List<string>();
+        scenes.Register("Loading", rt => rt.CreateObject("loader").AddComponent(new Probe { Journal = journal, Id = "loader" }));
+        scenes.Register("Main", rt => rt.CreateObject("main"));
+
+        scenes.LoadScene(0);
+        t.Frames(1);
+        Assert.Equal("Loading", scenes.ActiveScene.Name);
+        Assert.Equal(0, scenes.ActiveScene.BuildIndex);
+        var keeper = t.Runtime.CreateObject("keeper");
+        keeper.CreateChild("kid");
+        GameObject.MarkDontDestroyOnLoad(keeper);
+
+        scenes.LoadScene("Main");
+        Assert.Equal("Loading", scenes.ActiveScene.Name); // applied at the end of the frame
+        t.Frames(1);
+        Assert.Equal("Main", scenes.ActiveScene.Name);
+        Assert.Equal(1, scenes.ActiveScene.BuildIndex);
+        Assert.Contains("loader.destroy", journal);
+        Assert.Null(t.Runtime.Find("loader"));
+        Assert.NotNull(t.Runtime.Find("main"));
+        Assert.NotNull(t.Runtime.Find("keeper"));
+        Assert.False(keeper.IsDestroyed);
+        Assert.True(keeper.Transform.Find("kid")!.GameObject.DontDestroyOnLoad);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => scenes.LoadScene(5));
+        Assert.Throws<ArgumentException>(() => scenes.LoadScene("Nowhere"));
+    }
+}
