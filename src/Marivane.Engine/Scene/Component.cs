@@ -121,7 +121,7 @@ public abstract class Component
 
 /// <summary>
 /// A component meant to exist once, reached through <see cref="Instance"/>. A second copy
-/// destroys its own object's component on wake.
+/// switches itself off and destroys its object on wake.
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
@@ -139,7 +139,8 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
         {
             IsDuplicate = true;
-            GameObject.Destroy(this);
+            Enabled = false; // no enable, start or update for the copy
+            GameObject.Destroy(GameObject);
             return;
         }
         Instance = (T)this;

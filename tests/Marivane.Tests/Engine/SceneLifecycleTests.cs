@@ -150,6 +150,8 @@ public class SceneLifecycleTests
         t.Frames(1);
         Assert.Same(first, Single.Instance);
         Assert.True(second.IsDestroyed);
+        Assert.True(second.GameObject.IsDestroyed);
+        Assert.False(second.Started);
         Assert.False(first.IsDestroyed);
         GameObject.Destroy(first.GameObject);
         t.Frames(1);
