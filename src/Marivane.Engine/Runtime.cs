@@ -159,6 +159,7 @@ public sealed class Runtime
         Canvas.LateLayout();
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
+        Prefs.FlushIfDirty();
         Input.EndFrame();
         _watch.Stop();
         LastStepMilliseconds = _watch.Elapsed.TotalMilliseconds;

@@ -1,8 +1,101 @@
+using System.Numerics;
+
 namespace Marivane.Engine.Render;
 
-/// <summary>What is to be drawn. (Placeholder: filled in with the render layer.)</summary>
+/// <summary>
+/// Everything that is to be drawn, as data: the live cameras (sorted by depth), mesh
+/// renderers, line renderers, particle effects and lights. Components register themselves
+/// while active and enabled. The lists are read by index each frame (no allocation).
+/// </summary>
 public sealed class RenderWorld
 {
+    /// <summary>The 3D viewport: the canvas, in canvas units.</summary>
+    public static readonly Vector2 CanvasViewport = new(1125f, 2436f);
+
+    readonly List<Camera> _cameras = new();
+    readonly List<MeshRenderer> _meshes = new();
+    readonly List<LineRenderer> _lines = new();
+    readonly List<ParticleEffect> _particles = new();
+    readonly List<DirectionalLight> _lights = new();
+    bool _camerasDirty;
+
     internal RenderWorld(Runtime runtime) => Runtime = runtime;
     internal Runtime Runtime { get; }
+
+    /// <summary>The viewport cameras render into: the canvas, so pointer positions (canvas units) pick directly.</summary>
+    public Vector2 Viewport => CanvasViewport;
+
+    /// <summary>Enabled cameras, lowest <see cref="Camera.Depth"/> first (drawn first).</summary>
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            if (_camerasDirty) SortCameras();
+            return _cameras;
+        }
+    }
+
+    /// <summary>Enabled mesh renderers in registration order.</summary>
+    public IReadOnlyList<MeshRenderer> MeshRenderers => _meshes;
+
+    /// <summary>Enabled line renderers.</summary>
+    public IReadOnlyList<LineRenderer> LineRenderers => _lines;
+
+    /// <summary>Enabled particle effects.</summary>
+    public IReadOnlyList<ParticleEffect> ParticleEffects => _particles;
+
+    /// <summary>Enabled directional lights.</summary>
+    public IReadOnlyList<DirectionalLight> Lights => _lights;
+
+    /// <summary>The enabled camera tagged "MainCamera", else the one of lowest depth, else null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var cams = Cameras;
+            for (int i = 0; i < cams.Count; i++)
+                if (cams[i].GameObject.Tag == Camera.MainCameraTag) return cams[i];
+            return cams.Count > 0 ? cams[0] : null;
+        }
+    }
+
+    /// <summary>The first enabled directional light, or null.</summary>
+    public DirectionalLight? MainLight => _lights.Count > 0 ? _lights[0] : null;
+
+    internal void Add(Camera c)
+    {
+        if (_cameras.Contains(c)) return;
+        _cameras.Add(c);
+        _camerasDirty = true;
+    }
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void CameraDepthChanged() => _camerasDirty = true;
+
+    internal void Add(MeshRenderer r) { if (!_meshes.Contains(r)) _meshes.Add(r); }
+    internal void Remove(MeshRenderer r) => _meshes.Remove(r);
+    internal void Add(LineRenderer r) { if (!_lines.Contains(r)) _lines.Add(r); }
+    internal void Remove(LineRenderer r) => _lines.Remove(r);
+    internal void Add(ParticleEffect r) { if (!_particles.Contains(r)) _particles.Add(r); }
+    internal void Remove(ParticleEffect r) => _particles.Remove(r);
+    internal void Add(DirectionalLight r) { if (!_lights.Contains(r)) _lights.Add(r); }
+    internal void Remove(DirectionalLight r) => _lights.Remove(r);
+
+    // Stable insertion sort: equal depths keep the order the cameras were enabled in.
+    void SortCameras()
+    {
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+        _camerasDirty = false;
+    }
 }

@@ -1,0 +1,90 @@
+using Marivane.Engine.Scene;
+using Marivane.Engine.Time;
+
+namespace Marivane.Engine.Render;
+
+/// <summary>Draws a <see cref="Mesh"/> at its object's transform, tinted by <see cref="Color"/>.</summary>
+public sealed class MeshRenderer : Component, IAlphaTarget
+{
+    /// <summary>What to draw; nothing is drawn while null.</summary>
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>Tint, multiplied with the mesh's vertex colours.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Opacity multiplied into <see cref="Color"/>'s alpha (tweens fade this).</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>Drawn without lighting (sky, glows).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Switch for drawing without disabling the component.</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Layer 0..31; a camera draws it when the layer's bit is in its culling mask.</summary>
+    public int Layer { get; set; }
+
+    /// <summary>The colour the renderer uses: <see cref="Color"/> with <see cref="Alpha"/> applied.</summary>
+    public Color FinalColor => Color.WithAlpha(Color.A * Math.Clamp(Alpha, 0f, 1f));
+
+    /// <summary>Whether the renderer has something to draw this frame.</summary>
+    public bool ShouldDraw => Visible && Mesh != null && Mesh.Indices.Length >= 3 && Alpha > 0f && Color.A > 0f;
+
+    /// <summary>The mesh's bounds moved into world space.</summary>
+    public Bounds WorldBounds => Mesh == null
+        ? new Bounds(Transform.Position, Transform.Position)
+        : Mesh.Bounds.Transformed(Transform.WorldMatrix);
+
+    protected internal override void OnEnable() => Runtime.Render.Add(this);
+    protected internal override void OnDisable() => Runtime.Render.Remove(this);
+    protected internal override void OnDestroy() => Runtime.Render.Remove(this);
+}
+
+/// <summary>The light of the scene: shines along its transform's forward.</summary>
+public sealed class DirectionalLight : Component
+{
+    /// <summary>The direction the light travels (world), the transform's forward.</summary>
+    public System.Numerics.Vector3 Direction => Transform.Forward;
+
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Light that reaches every face regardless of direction.</summary>
+    public Color AmbientColor { get; set; } = new(0.45f, 0.5f, 0.55f);
+
+    protected internal override void OnEnable() => Runtime.Render.Add(this);
+    protected internal override void OnDisable() => Runtime.Render.Remove(this);
+    protected internal override void OnDestroy() => Runtime.Render.Remove(this);
+}
+
+/// <summary>A polyline of constant width and colour (routes on the globe, guides).</summary>
+public sealed class LineRenderer : Component
+{
+    /// <summary>The points, in world space or in the object's local space (see <see cref="UseWorldSpace"/>).</summary>
+    public List<System.Numerics.Vector3> Points { get; } = new();
+
+    public bool UseWorldSpace { get; set; } = true;
+    public float Width { get; set; } = 0.1f;
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Joins the last point back to the first.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>Layer 0..31 for camera culling masks.</summary>
+    public int Layer { get; set; }
+
+    /// <summary>Point <paramref name="index"/> in world space.</summary>
+    public System.Numerics.Vector3 GetWorldPoint(int index) =>
+        UseWorldSpace ? Points[index] : Transform.TransformPoint(Points[index]);
+
+    /// <summary>Replaces the points.</summary>
+    public void SetPoints(ReadOnlySpan<System.Numerics.Vector3> points)
+    {
+        Points.Clear();
+        foreach (var p in points) Points.Add(p);
+    }
+
+    protected internal override void OnEnable() => Runtime.Render.Add(this);
+    protected internal override void OnDisable() => Runtime.Render.Remove(this);
+    protected internal override void OnDestroy() => Runtime.Render.Remove(this);
+}

@@ -1,0 +1,184 @@
+using Marivane.Engine.Logging;
+
+namespace Marivane.Engine.Storage;
+
+/// <summary>Stages of an atomic write, for fault injection in tests.</summary>
+internal enum AtomicWriteStage
+{
+    /// <summary>The temp file exists and is empty.</summary>
+    TempCreated,
+    /// <summary>Part of the content is in the temp file (called after each chunk).</summary>
+    PartialWrite,
+    /// <summary>All content is written, not yet flushed to disk.</summary>
+    BeforeFlush,
+    /// <summary>Flushed and closed, not yet renamed over the target.</summary>
+    BeforeRename,
+}
+
+/// <summary>Thrown by a test's fault hook to stand for the process dying: nothing is cleaned up.</summary>
+internal sealed class SimulatedCrashException : Exception
+{
+    public SimulatedCrashException(string stage) : base("Simulated crash at " + stage) { }
+}
+
+/// <summary>
+/// The player's data folder. Names are plain file names inside it (a leading "/" is
+/// accepted, as the game writes "/gameData.dat"). Every write is atomic: the content goes to
+/// a temp file in the same folder, is flushed to disk and renamed over the old file, so a
+/// reader sees the old or the new file, never half of one.
+/// </summary>
+public sealed class DataDirectory
+{
+    const int Chunk = 4096;
+    const string TempSuffix = ".tmp";
+
+    /// <summary>Opens (creating if needed) the folder at <paramref name="path"/>.</summary>
+    public DataDirectory(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(Path);
+    }
+
+    /// <summary>Full path of the folder.</summary>
+    public string Path { get; }
+
+    /// <summary>Called at each stage of every write; tests throw from it to simulate failures.</summary>
+    internal Action<AtomicWriteStage, long>? FaultHook { get; set; }
+
+    /// <summary>Full path of the file <paramref name="name"/>; throws <see cref="ArgumentException"/> for a name that leaves the folder.</summary>
+    public string FullPath(string name) => System.IO.Path.Combine(Path, CheckName(name));
+
+    /// <summary>Whether the file exists.</summary>
+    public bool Exists(string name) => File.Exists(FullPath(name));
+
+    /// <summary>The file's text (UTF-8), or null when it does not exist.</summary>
+    public string? ReadText(string name)
+    {
+        var path = FullPath(name);
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+    }
+
+    /// <summary>The file's bytes, or null when it does not exist.</summary>
+    public byte[]? ReadBytes(string name)
+    {
+        var path = FullPath(name);
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+    }
+
+    /// <summary>Replaces the file atomically with <paramref name="text"/> (UTF-8, no BOM).</summary>
+    public void WriteText(string name, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        WriteBytes(name, System.Text.Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>
+    /// Replaces the file atomically. On failure the old file is left as it was, the temp file
+    /// is removed and the exception (usually an <see cref="IOException"/>) is passed on.
+    /// </summary>
+    public void WriteBytes(string name, ReadOnlySpan<byte> data)
+    {
+        var target = FullPath(name);
+        var temp = System.IO.Path.Combine(Path, $"{CheckName(name)}.{Guid.NewGuid():N}{TempSuffix}");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                FaultHook?.Invoke(AtomicWriteStage.TempCreated, 0);
+                for (int offset = 0; offset < data.Length; offset += Chunk)
+                {
+                    int n = Math.Min(Chunk, data.Length - offset);
+                    fs.Write(data.Slice(offset, n));
+                    if (offset + n < data.Length) FaultHook?.Invoke(AtomicWriteStage.PartialWrite, offset + n);
+                }
+                FaultHook?.Invoke(AtomicWriteStage.BeforeFlush, data.Length);
+                fs.Flush(true);
+            }
+            FaultHook?.Invoke(AtomicWriteStage.BeforeRename, data.Length);
+            File.Move(temp, target, overwrite: true);
+        }
+        catch (SimulatedCrashException)
+        {
+            throw; // a dead process cleans nothing up
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        RemoveStaleTemps(name);
+    }
+
+    /// <summary>Deletes the file if it exists.</summary>
+    public void Delete(string name)
+    {
+        var path = FullPath(name);
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>
+    /// Moves a file that could not be read out of the way, to "&lt;name&gt;.corrupt" (replacing an
+    /// older one), so the player's data is kept for inspection. Returns false when there was
+    /// nothing to move or the move failed.
+    /// </summary>
+    public bool KeepAside(string name)
+    {
+        var path = FullPath(name);
+        if (!File.Exists(path)) return false;
+        var aside = path + ".corrupt";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Warning($"Kept unreadable '{CheckName(name)}' aside as '{System.IO.Path.GetFileName(aside)}'.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not keep unreadable '{CheckName(name)}' aside: {e.Message}");
+            return false;
+        }
+    }
+
+    // Temps of this name left by a process that died mid-write.
+    void RemoveStaleTemps(string name)
+    {
+        try
+        {
+            foreach (var stale in Directory.EnumerateFiles(Path, CheckName(name) + ".*" + TempSuffix))
+                TryDelete(stale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not clean temp files of '{name}': {e.Message}");
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static string CheckName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var trimmed = name.TrimStart('/');
+        if (trimmed.Length == 0 || trimmed == "." || trimmed == ".."
+            || trimmed.Contains('/') || trimmed.Contains('\\') || trimmed.Contains(':')
+            || System.IO.Path.IsPathRooted(trimmed)
+            || trimmed.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0)
+            throw new ArgumentException($"'{name}' is not a file name inside the data folder.", nameof(name));
+        return trimmed;
+    }
+}
