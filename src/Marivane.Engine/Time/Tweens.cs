@@ -10,6 +10,13 @@ public interface IAlphaTarget
     float Alpha { get; set; }
 }
 
+/// <summary>A tween target that can be destroyed (UI nodes); its tweens then stop silently.</summary>
+public interface ITweenLifetime
+{
+    /// <summary>Whether the target is gone.</summary>
+    bool IsDestroyed { get; }
+}
+
 /// <summary>How a looping tween starts each new pass.</summary>
 public enum LoopType
 {
@@ -144,7 +151,7 @@ public abstract class Tween
     /// <summary>Sets the target to the eased progress (0 = start, 1 = end; may overshoot).</summary>
     private protected abstract void Apply(float eased);
 
-    bool TargetGone => TargetObject is { IsDestroyed: true } || Owner is { IsDestroyed: true };
+    bool TargetGone => TargetObject is { IsDestroyed: true } || Owner is { IsDestroyed: true } || Target is ITweenLifetime { IsDestroyed: true };
 
     internal void Stop() => IsActive = false;
 
@@ -356,6 +363,13 @@ public sealed class TweenManager
     /// </summary>
     public Tween To<T>(Func<T> getter, Action<T> setter, T to, float duration) where T : struct =>
         Add(new ValueTween<T>(getter, setter, default, to, duration, null, null));
+
+    /// <summary>
+    /// Like the getter-and-setter overload, for a property of <paramref name="target"/>: the tween is killed
+    /// with the target's tweens and stops when an <see cref="ITweenLifetime"/> target is destroyed.
+    /// </summary>
+    public Tween To<T>(object target, Func<T> getter, Action<T> setter, T to, float duration) where T : struct =>
+        Add(new ValueTween<T>(getter, setter, default, to, duration, target, (target as Component)?.GameObjectOrNull));
 
     /// <summary>Kills every tween of the target (a transform or alpha target); returns how many.</summary>
     public int Kill(object target, bool complete = false)

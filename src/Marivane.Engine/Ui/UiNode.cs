@@ -17,7 +17,7 @@ public readonly record struct UiPointerEventArgs(Vector2 Position, Vector2 Delta
 /// origin at the canvas's bottom-left corner. Later siblings draw on top. The layout is
 /// computed when asked for and cached until something it depends on changes.
 /// </summary>
-public class UiNode : IAlphaTarget
+public class UiNode : IAlphaTarget, ITweenLifetime
 {
     readonly List<UiNode> _children = new();
     string _name;
