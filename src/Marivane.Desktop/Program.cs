@@ -1,6 +1,135 @@
+using System.Runtime.InteropServices;
+using Marivane.Content;
+using Marivane.Desktop.Audio;
+using Marivane.Desktop.Hosting;
+using Marivane.Desktop.Scripting;
+using Marivane.Desktop.Services;
+using Marivane.Desktop.Window;
+using Marivane.Engine;
+using Marivane.Engine.Logging;
+
 namespace Marivane.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Exit code of a bad command line or a failing script line.</summary>
+    public const int UsageError = 2;
+
+    static volatile bool _stopSignal;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program: parse, build the runtime, run frames until quit.</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var cmd = CommandLine.Parse(args, out var error);
+        if (cmd == null)
+        {
+            stderr.WriteLine($"marivane: {error}");
+            return UsageError;
+        }
+        if (cmd.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        List<ScriptCommand>? script = null;
+        if (cmd.ScriptPath != null)
+        {
+            try
+            {
+                script = ScriptParser.Parse(File.ReadAllText(cmd.ScriptPath));
+            }
+            catch (ScriptException e)
+            {
+                stderr.WriteLine(e.Message);
+                return UsageError;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"marivane: cannot read script {cmd.ScriptPath}: {e.Message}");
+                return UsageError;
+            }
+        }
+
+        string dataDir = CommandLine.ResolveDataDirectory(cmd.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            Log.OpenFile(Path.Combine(dataDir, "marivane.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"marivane: cannot use data directory {dataDir}: {e.Message}");
+            return UsageError;
+        }
+        Log.EchoToStderr = true;
+        Log.StderrLevel = LogLevel.Warning;
+        Log.Info($"Idle Marivane starting: data {dataDir}, {(cmd.Headless ? "headless" : "window")}" +
+                 (cmd.ScriptPath != null ? $", script {cmd.ScriptPath}" : ""));
+
+        LaunchOptions.NoAds = cmd.NoAds;
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+
+        IGameHost baseHost;
+        RaylibAudio? audio = null;
+        try
+        {
+            baseHost = cmd.Headless ? new HeadlessHost() : new WindowHost(new WindowHostOptions { DataDirectory = dataDir });
+            // Sound only with the window; headless runs use the silent double.
+            if (!cmd.Headless) audio = RaylibAudio.Create();
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"marivane: cannot open the window: {e.Message} (try --headless)");
+            Log.Error($"window failed: {e}");
+            Log.CloseFile();
+            return 1;
+        }
+
+        var stats = cmd.Stats ? new FrameStats(baseHost) : null;
+        IGameHost host = stats ?? baseHost;
+        int code;
+        try
+        {
+            var runtime = new Runtime(new RuntimeOptions
+            {
+                DataDirectory = dataDir,
+                Seed = cmd.Seed ?? (ulong)Environment.TickCount64,
+                Services = DesktopServices.Create(dataDir, audio, cmd.NoAds),
+            });
+            GameScenes.Register(runtime);
+            runtime.Scenes.LoadScene(0);
+
+            if (script != null)
+            {
+                var driver = new ScriptDriver(runtime, host, stderr) { StopRequested = () => _stopSignal };
+                code = driver.Run(script);
+            }
+            else
+            {
+                while (!_stopSignal && !runtime.QuitRequested && host.RunFrame(runtime, scriptedInput: false)) { }
+                code = 0;
+            }
+            if (_stopSignal) Log.Info("Stop signal: quitting");
+            runtime.Quit();
+            if (stats != null) stdout.WriteLine(stats.Report());
+        }
+        finally
+        {
+            audio?.Dispose();
+            host.Dispose();
+            Log.CloseFile();
+        }
+        return code;
+    }
+
+    static void OnStopSignal(PosixSignalContext context)
+    {
+        // The loop quits (the game saves) and exits normally.
+        context.Cancel = true;
+        _stopSignal = true;
+    }
 }

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Globalization;
+using Marivane.Engine;
+
+namespace Marivane.Desktop.Hosting;
+
+/// <summary>Wraps a host and records each frame's update and draw milliseconds for --stats.</summary>
+public sealed class FrameStats(IGameHost inner) : IGameHost
+{
+    readonly List<double> _update = new(4096);
+    readonly List<double> _draw = new(4096);
+
+    public IGameHost Inner { get; } = inner;
+    public bool IsWindowed => Inner.IsWindowed;
+    public double LastDrawMilliseconds => Inner.LastDrawMilliseconds;
+    public int Frames => _update.Count;
+
+    public bool RunFrame(Runtime runtime, bool scriptedInput)
+    {
+        bool alive = Inner.RunFrame(runtime, scriptedInput);
+        _update.Add(runtime.LastStepMilliseconds);
+        _draw.Add(Inner.LastDrawMilliseconds);
+        return alive;
+    }
+
+    public void Screenshot(string path) => Inner.Screenshot(path);
+
+    public void Dispose() => Inner.Dispose();
+
+    /// <summary>The value below which <paramref name="p"/> (0..1) of the samples lie (nearest rank).</summary>
+    public static double Percentile(IReadOnlyList<double> samples, double p)
+    {
+        if (samples.Count == 0) return 0;
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>The lines printed at exit.</summary>
+    public string Report()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        using var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        return string.Create(ci,
+            $"""
+            frames: {Frames}
+            update ms: median {Percentile(_update, 0.5):F3}, p99 {Percentile(_update, 0.99):F3}
+            draw ms: median {Percentile(_draw, 0.5):F3}, p99 {Percentile(_draw, 0.99):F3}
+            peak memory: working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB
+            gc: heap at exit {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB, allocated {GC.GetTotalAllocatedBytes() / (1024.0 * 1024.0):F1} MiB, collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}
+            """);
+    }
+}

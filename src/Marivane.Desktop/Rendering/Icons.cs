@@ -1,0 +1,185 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Marivane.Desktop.Rendering;
+
+/// <summary>
+/// Icons drawn from shapes by name, so the game needs no image files. Coins and diamonds keep
+/// their own colours (they are recognised by them); the rest take the given colour.
+/// </summary>
+internal static class Icons
+{
+    static readonly RlColor Gold = new(0xFF, 0xC8, 0x3D, 0xFF);
+    static readonly RlColor GoldDark = new(0xD9, 0x9A, 0x1E, 0xFF);
+    static readonly RlColor GoldLight = new(0xFF, 0xE5, 0x8F, 0xFF);
+    static readonly RlColor Cyan = new(0x2E, 0xC4, 0xF1, 0xFF);
+    static readonly RlColor CyanDark = new(0x14, 0x8F, 0xC4, 0xFF);
+    static readonly RlColor CyanLight = new(0xA8, 0xEC, 0xFF, 0xFF);
+
+    /// <summary>The names drawn by a shape of their own (others get the fallback).</summary>
+    public static readonly IReadOnlyList<string> Known =
+    [
+        "coin", "money", "diamond", "gem", "play", "video", "gear", "settings", "lock", "close",
+        "ship", "arrow", "arrow_right", "arrow_left", "arrow_up", "arrow_down", "back", "star",
+        "check", "plus",
+    ];
+
+    /// <summary>Draws icon <paramref name="name"/> filling a square of side <paramref name="size"/> pixels around <paramref name="c"/>.</summary>
+    public static void Draw(string name, Vector2 c, float size, RlColor color, float alpha)
+    {
+        if (size < 1f) return;
+        float r = size * 0.5f;
+        switch (name.ToLowerInvariant())
+        {
+            case "coin":
+            case "money":
+                Coin(c, r, alpha);
+                break;
+            case "diamond":
+            case "gem":
+                Diamond(c, r, alpha);
+                break;
+            case "play":
+            case "video":
+                Raylib.DrawRing(c, r * 0.82f, r, 0, 360, 36, color);
+                Triangle(c + new Vector2(-r * 0.28f, -r * 0.42f), c + new Vector2(-r * 0.28f, r * 0.42f), c + new Vector2(r * 0.48f, 0), color);
+                break;
+            case "gear":
+            case "settings":
+                Gear(c, r, color);
+                break;
+            case "lock":
+                Lock(c, r, color);
+                break;
+            case "close":
+                float t = MathF.Max(1.5f, r * 0.24f);
+                Raylib.DrawLineEx(c + new Vector2(-r * 0.62f, -r * 0.62f), c + new Vector2(r * 0.62f, r * 0.62f), t, color);
+                Raylib.DrawLineEx(c + new Vector2(-r * 0.62f, r * 0.62f), c + new Vector2(r * 0.62f, -r * 0.62f), t, color);
+                break;
+            case "ship":
+                Ship(c, r, color);
+                break;
+            case "arrow":
+            case "arrow_right":
+                Arrow(c, r, 0f, color);
+                break;
+            case "arrow_left":
+            case "back":
+                Arrow(c, r, MathF.PI, color);
+                break;
+            case "arrow_up":
+                Arrow(c, r, -MathF.PI / 2, color);
+                break;
+            case "arrow_down":
+                Arrow(c, r, MathF.PI / 2, color);
+                break;
+            case "star":
+                Star(c, r, color);
+                break;
+            case "check":
+                float w = MathF.Max(2f, r * 0.26f);
+                Raylib.DrawLineEx(c + new Vector2(-r * 0.62f, 0), c + new Vector2(-r * 0.18f, r * 0.48f), w, color);
+                Raylib.DrawLineEx(c + new Vector2(-r * 0.24f, r * 0.48f), c + new Vector2(r * 0.66f, -r * 0.5f), w, color);
+                break;
+            case "plus":
+                float p = MathF.Max(2f, r * 0.3f);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - p / 2, c.Y - r * 0.7f, p, r * 1.4f), color);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.7f, c.Y - p / 2, r * 1.4f, p), color);
+                break;
+            default:
+                // Unknown names still show that something belongs here.
+                Raylib.DrawCircleV(c, r * 0.55f, color);
+                break;
+        }
+    }
+
+    static RlColor Fade(RlColor c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * Math.Clamp(alpha, 0f, 1f)));
+
+    static void Coin(Vector2 c, float r, float alpha)
+    {
+        Raylib.DrawCircleV(c + new Vector2(0, r * 0.08f), r * 0.95f, Fade(GoldDark, alpha));
+        Raylib.DrawCircleV(c, r * 0.92f, Fade(Gold, alpha));
+        Raylib.DrawRing(c, r * 0.6f, r * 0.72f, 0, 360, 32, Fade(GoldDark, alpha));
+        Raylib.DrawRing(c, r * 0.6f, r * 0.72f, 200, 250, 8, Fade(GoldLight, alpha));
+        // A raised bar in the middle reads as a stamped coin at any size.
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.11f, c.Y - r * 0.34f, r * 0.22f, r * 0.68f), 0.6f, 4, Fade(GoldDark, alpha));
+    }
+
+    static void Diamond(Vector2 c, float r, float alpha)
+    {
+        var tl = c + new Vector2(-r * 0.9f, -r * 0.3f);
+        var tr = c + new Vector2(r * 0.9f, -r * 0.3f);
+        var ctl = c + new Vector2(-r * 0.5f, -r * 0.75f);
+        var ctr = c + new Vector2(r * 0.5f, -r * 0.75f);
+        var bottom = c + new Vector2(0, r * 0.9f);
+        // Crown, then the pavilion in two shades, then a highlight facet.
+        Triangle(tl, ctl, ctr, Fade(CyanLight, alpha));
+        Triangle(tl, ctr, tr, Fade(CyanLight, alpha));
+        Triangle(tl, tr, bottom, Fade(Cyan, alpha));
+        Triangle(c + new Vector2(0, -r * 0.3f), tr, bottom, Fade(CyanDark, alpha));
+        Triangle(ctl, c + new Vector2(-r * 0.15f, -r * 0.75f), c + new Vector2(-r * 0.45f, -r * 0.3f), Fade(new RlColor(255, 255, 255, 200), alpha));
+    }
+
+    static void Gear(Vector2 c, float r, RlColor color)
+    {
+        const int teeth = 8;
+        for (int i = 0; i < teeth; i++)
+        {
+            float deg = i * 360f / teeth;
+            var rect = new Rectangle(c.X, c.Y, r * 0.36f, r * 1.9f);
+            Raylib.DrawRectanglePro(rect, new Vector2(r * 0.18f, r * 0.95f), deg, color);
+        }
+        Raylib.DrawRing(c, r * 0.3f, r * 0.74f, 0, 360, 32, color);
+    }
+
+    static void Lock(Vector2 c, float r, RlColor color)
+    {
+        Raylib.DrawRing(c + new Vector2(0, -r * 0.15f), r * 0.34f, r * 0.52f, 180, 360, 20, color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.52f, c.Y - r * 0.16f, r * 0.18f, r * 0.2f), color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X + r * 0.34f, c.Y - r * 0.16f, r * 0.18f, r * 0.2f), color);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.72f, c.Y, r * 1.44f, r * 0.95f), 0.25f, 6, color);
+        var hole = new RlColor((byte)(color.R * 0.45f), (byte)(color.G * 0.45f), (byte)(color.B * 0.45f), color.A);
+        Raylib.DrawCircleV(c + new Vector2(0, r * 0.4f), r * 0.14f, hole);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.06f, c.Y + r * 0.4f, r * 0.12f, r * 0.3f), hole);
+    }
+
+    static void Ship(Vector2 c, float r, RlColor color)
+    {
+        // Hull: a wide trapezoid; cabin and funnel above it.
+        var a = c + new Vector2(-r * 0.95f, r * 0.1f);
+        var b = c + new Vector2(r * 0.95f, r * 0.1f);
+        var d = c + new Vector2(-r * 0.62f, r * 0.62f);
+        var e = c + new Vector2(r * 0.7f, r * 0.62f);
+        Triangle(a, d, e, color);
+        Triangle(a, e, b, color);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.55f, c.Y - r * 0.28f, r * 1.0f, r * 0.34f), 0.3f, 4, color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X + r * 0.1f, c.Y - r * 0.68f, r * 0.26f, r * 0.42f), color);
+    }
+
+    static void Arrow(Vector2 c, float r, float angle, RlColor color)
+    {
+        var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var side = new Vector2(-dir.Y, dir.X);
+        var tip = c + dir * r * 0.85f;
+        var baseC = c + dir * r * 0.05f;
+        Triangle(tip, baseC + side * r * 0.6f, baseC - side * r * 0.6f, color);
+        var shaft0 = c - dir * r * 0.8f;
+        Raylib.DrawLineEx(shaft0, baseC + dir * 2f, r * 0.36f, color);
+    }
+
+    static void Star(Vector2 c, float r, RlColor color)
+    {
+        Span<Vector2> pts = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float ang = -MathF.PI / 2 + i * MathF.PI / 5;
+            float rad = (i % 2 == 0) ? r : r * 0.45f;
+            pts[i] = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * rad;
+        }
+        for (int i = 0; i < 10; i++) Triangle(c, pts[i], pts[(i + 1) % 10], color);
+    }
+
+    /// <summary>A filled triangle whatever the winding (culling is off while the UI draws).</summary>
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color) => Raylib.DrawTriangle(a, b, c, color);
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = Marivane.Engine.Render.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Marivane.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes, uploaded once per <see cref="EngineMesh.Id"/> and
+/// <see cref="EngineMesh.Version"/>; copies unused for a while are freed.
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    sealed class Entry
+    {
+        public RlMesh Gpu;
+        public int Version;
+        public long LastUsed;
+        public bool Valid;
+    }
+
+    // Frames a mesh may go undrawn before its GPU copy is freed.
+    const long EvictAfterFrames = 300;
+
+    readonly Dictionary<int, Entry> _entries = new();
+    readonly List<int> _evict = new();
+    long _frame;
+
+    public int Count => _entries.Count;
+
+    /// <summary>Counts a frame and frees meshes not drawn for a while.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        _evict.Clear();
+        foreach (var (id, e) in _entries)
+            if (_frame - e.LastUsed > EvictAfterFrames) _evict.Add(id);
+        foreach (var id in _evict)
+        {
+            Free(_entries[id]);
+            _entries.Remove(id);
+        }
+    }
+
+    /// <summary>The GPU mesh for <paramref name="mesh"/>, uploading it when new or changed; false when it has nothing to draw.</summary>
+    public bool TryGet(EngineMesh mesh, out RlMesh gpu)
+    {
+        if (!_entries.TryGetValue(mesh.Id, out var e))
+        {
+            e = new Entry { Version = int.MinValue };
+            _entries[mesh.Id] = e;
+        }
+        e.LastUsed = _frame;
+        if (e.Version != mesh.Version)
+        {
+            Free(e);
+            e.Version = mesh.Version;
+            e.Valid = Upload(mesh, out e.Gpu);
+        }
+        gpu = e.Gpu;
+        return e.Valid;
+    }
+
+    static void Free(Entry e)
+    {
+        if (e.Valid) Raylib.UnloadMesh(e.Gpu);
+        e.Valid = false;
+        e.Gpu = default;
+    }
+
+    static unsafe bool Upload(EngineMesh mesh, out RlMesh gpu)
+    {
+        gpu = default;
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var indices = mesh.Indices;
+        int indexCount = indices.Length - indices.Length % 3;
+        if (verts.Length == 0 || indexCount == 0) return false;
+
+        // Raylib draws 16-bit indices: a larger mesh is drawn unindexed.
+        bool indexed = verts.Length <= ushort.MaxValue;
+        int vertexCount = indexed ? verts.Length : indexCount;
+        var rl = new RlMesh(vertexCount, indexCount / 3);
+        rl.AllocVertices();
+        rl.AllocNormals();
+        rl.AllocColors();
+        rl.AllocTexCoords();
+        if (indexed) rl.AllocIndices();
+
+        for (int i = 0; i < vertexCount; i++)
+        {
+            int src = indexed ? i : SafeIndex(indices[i], verts.Length);
+            var v = verts[src];
+            var n = src < normals.Length ? normals[src] : Vector3.UnitY;
+            rl.Vertices[i * 3] = v.X;
+            rl.Vertices[i * 3 + 1] = v.Y;
+            rl.Vertices[i * 3 + 2] = v.Z;
+            rl.Normals[i * 3] = n.X;
+            rl.Normals[i * 3 + 1] = n.Y;
+            rl.Normals[i * 3 + 2] = n.Z;
+            var c = colors != null && src < colors.Length ? colors[src] : Engine.Color.White;
+            rl.Colors[i * 4] = RaylibMath.To8(c.R);
+            rl.Colors[i * 4 + 1] = RaylibMath.To8(c.G);
+            rl.Colors[i * 4 + 2] = RaylibMath.To8(c.B);
+            rl.Colors[i * 4 + 3] = RaylibMath.To8(c.A);
+        }
+        if (indexed)
+            for (int i = 0; i < indexCount; i++) rl.Indices[i] = (ushort)SafeIndex(indices[i], verts.Length);
+
+        Raylib.UploadMesh(ref rl, false);
+        gpu = rl;
+        return true;
+    }
+
+    // A broken index draws a degenerate corner instead of reading past the arrays.
+    static int SafeIndex(int index, int count) => (uint)index < (uint)count ? index : 0;
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Free(e);
+        _entries.Clear();
+    }
+}

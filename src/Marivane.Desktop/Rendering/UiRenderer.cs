@@ -1,0 +1,218 @@
+using System.Numerics;
+using Marivane.Desktop.Window;
+using Marivane.Engine.Ui;
+using Raylib_cs;
+using Color = Marivane.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Marivane.Desktop.Rendering;
+
+/// <summary>
+/// Draws the UI canvas over the 3D picture in the canvas's draw order: rounded images with
+/// shadows, outlines and icons, buttons with a press animation, fill bars, labels in the
+/// TrueType fonts, scroll views clipped to their viewports.
+/// </summary>
+internal sealed class UiRenderer
+{
+    // How far a held button shrinks, and how fast it gets there (fraction per second).
+    const float PressedScale = 0.95f;
+    const float PressSpeed = 14f;
+
+    readonly UiFonts _fonts;
+    readonly Dictionary<UiButton, (float Amount, long Seen)> _press = new();
+    readonly List<UiButton> _stale = new();
+    long _frame;
+
+    // Current scissor in window pixels (null: none).
+    (int X, int Y, int W, int H)? _scissor;
+
+    public UiRenderer(UiFonts fonts) => _fonts = fonts;
+
+    /// <summary>Nodes drawn in the last frame.</summary>
+    public int DrawnNodes { get; private set; }
+
+    public void Draw(UiCanvas canvas, Letterbox box, float dt, int windowWidth, int windowHeight)
+    {
+        _frame++;
+        DrawnNodes = 0;
+        var items = canvas.Walk();
+        Rlgl.DrawRenderBatchActive();
+        // Shapes come in either winding; the UI needs no face culling.
+        Rlgl.DisableBackfaceCulling();
+        _scissor = null;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var (k, o) = PressTransform(item.Node, dt);
+            SetClip(item, box, k, o);
+            if (DrawNode(item.Node, item.Alpha, box, k, o, windowWidth, windowHeight)) DrawnNodes++;
+        }
+        if (_scissor != null) Raylib.EndScissorMode();
+        _scissor = null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        ForgetStale();
+    }
+
+    // ---- press animation ----
+
+    /// <summary>The scale k and offset o (canvas units, p' = k p + o) from the pressed buttons at and above a node.</summary>
+    (float K, Vector2 O) PressTransform(UiNode node, float dt)
+    {
+        float k = 1f;
+        var o = Vector2.Zero;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n is not UiButton b) continue;
+            float s = PressScale(b, dt);
+            if (s == 1f) continue;
+            // Scale about the button's centre, outside what is already applied.
+            var c = b.GetRect().Center;
+            k *= s;
+            o = c + s * (o - c);
+        }
+        return (k, o);
+    }
+
+    float PressScale(UiButton b, float dt)
+    {
+        float target = b.IsPressed && b.Interactable ? 1f : 0f;
+        _press.TryGetValue(b, out var state);
+        // A button is eased once a frame, however many of its children ask.
+        if (state.Seen != _frame)
+        {
+            float amount = state.Amount + (target - state.Amount) * MathF.Min(1f, PressSpeed * MathF.Max(dt, 0f));
+            if (MathF.Abs(target - amount) < 0.01f) amount = target;
+            state = (amount, _frame);
+            if (amount > 0f) _press[b] = state;
+            else _press.Remove(b);
+        }
+        return 1f - (1f - PressedScale) * state.Amount;
+    }
+
+    void ForgetStale()
+    {
+        if (_frame % 120 != 0) return;
+        _stale.Clear();
+        foreach (var (b, s) in _press)
+            if (_frame - s.Seen > 60) _stale.Add(b);
+        foreach (var b in _stale) _press.Remove(b);
+    }
+
+    // ---- clipping ----
+
+    void SetClip(UiDrawItem item, Letterbox box, float k, Vector2 o)
+    {
+        (int, int, int, int)? want = null;
+        if (item.HasClip)
+        {
+            var c = item.Clip;
+            var (x, y, w, h) = box.CanvasRectToWindow(c.X, c.Y, c.Width, c.Height);
+            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+            want = (x0, y0, Math.Max(0, (int)MathF.Ceiling(x + w) - x0), Math.Max(0, (int)MathF.Ceiling(y + h) - y0));
+        }
+        if (want == _scissor) return;
+        if (_scissor != null) Raylib.EndScissorMode();
+        _scissor = want;
+        if (want is var (sx, sy, sw, sh)) Raylib.BeginScissorMode(sx, sy, sw, sh);
+    }
+
+    // ---- nodes ----
+
+    bool DrawNode(UiNode node, float alpha, Letterbox box, float k, Vector2 o, int ww, int wh)
+    {
+        if (alpha <= 0.002f) return false;
+        var rect = Transform(node.GetRect(), k, o);
+        var (x, y, w, h) = box.CanvasRectToWindow(rect.X, rect.Y, rect.Width, rect.Height);
+        if (x > ww || y > wh || x + w < 0 || y + h < 0) return false;
+        switch (node)
+        {
+            case UiFillBar bar:
+                DrawImage(bar, alpha, box, x, y, w, h);
+                var fr = Transform(bar.GetFillRect(), k, o);
+                if (fr.Width > 0 && fr.Height > 0)
+                {
+                    var (fx, fy, fw, fh) = box.CanvasRectToWindow(fr.X, fr.Y, fr.Width, fr.Height);
+                    Rounded(fx, fy, fw, fh, bar.CornerRadius * box.Scale * k, Tint(bar.FillColor, alpha));
+                }
+                return true;
+            case UiImage image:
+                DrawImage(image, alpha, box, x, y, w, h, k);
+                return true;
+            case UiLabel label:
+                DrawLabel(label, alpha, box, k, o);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    static UiRect Transform(UiRect r, float k, Vector2 o) =>
+        k == 1f && o == Vector2.Zero ? r : new UiRect(r.X * k + o.X, r.Y * k + o.Y, r.Width * k, r.Height * k);
+
+    void DrawImage(UiImage image, float alpha, Letterbox box, float x, float y, float w, float h, float k = 1f)
+    {
+        float radius = MathF.Max(0f, image.CornerRadius) * box.Scale * k;
+        var color = image.DisplayColor;
+        if (image.Shadow && image.ShadowColor.A > 0 && color.A > 0)
+        {
+            var off = image.ShadowOffset * box.Scale * k;
+            Rounded(x + off.X, y - off.Y, w, h, radius, Tint(image.ShadowColor, alpha));
+        }
+        if (color.A > 0) Rounded(x, y, w, h, radius, Tint(color, alpha));
+        if (image.OutlineWidth > 0 && image.OutlineColor.A > 0)
+        {
+            float t = MathF.Max(1f, image.OutlineWidth * box.Scale * k);
+            var oc = Tint(image.OutlineColor, alpha);
+            if (radius < 0.5f) Raylib.DrawRectangleLinesEx(new Rectangle(x, y, w, h), t, oc);
+            else Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x + t / 2, y + t / 2, w - t, h - t), Roundness(radius, w - t, h - t), Segments(radius), t, oc);
+        }
+        if (!string.IsNullOrEmpty(image.Icon))
+        {
+            var ic = image.IconColor;
+            if (image is UiButton b && !b.Interactable) ic *= b.DisabledTint;
+            float size = MathF.Min(w, h) * Math.Clamp(image.IconScale, 0f, 4f);
+            Icons.Draw(image.Icon, new Vector2(x + w / 2, y + h / 2), size, Tint(ic, alpha), alpha * ic.A);
+        }
+    }
+
+    void DrawLabel(UiLabel label, float alpha, Letterbox box, float k, Vector2 o)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0) return;
+        var lines = label.GetTextLayout(out float fontSize);
+        float px = fontSize * box.Scale * k;
+        if (px < 2f) return;
+        var font = _fonts.Get(label.Bold);
+        float spacing = _fonts.Spacing(px);
+        var color = Tint(label.Color, alpha);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Text.Length == 0) continue;
+            var p = box.CanvasToWindow(line.Position * k + o);
+            // Whole pixels keep the glyph edges sharp.
+            Raylib.DrawTextEx(font, line.Text, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), px, spacing, color);
+        }
+    }
+
+    // ---- shapes ----
+
+    static void Rounded(float x, float y, float w, float h, float radius, RlColor color)
+    {
+        if (w <= 0 || h <= 0 || color.A == 0) return;
+        var rect = new Rectangle(x, y, w, h);
+        if (radius < 0.5f) Raylib.DrawRectangleRec(rect, color);
+        else Raylib.DrawRectangleRounded(rect, Roundness(radius, w, h), Segments(radius), color);
+    }
+
+    /// <summary>Raylib's roundness: the corner radius as a fraction of half the shorter side.</summary>
+    public static float Roundness(float radius, float w, float h)
+    {
+        float shorter = MathF.Min(w, h);
+        return shorter <= 0 ? 0f : Math.Clamp(2f * radius / shorter, 0f, 1f);
+    }
+
+    static int Segments(float radius) => Math.Clamp((int)(radius / 2.5f), 3, 12);
+
+    static RlColor Tint(Color c, float alpha) => RaylibMath.ToRaylib(c.WithAlpha(c.A * alpha));
+}

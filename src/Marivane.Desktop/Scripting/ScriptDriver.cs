@@ -1,0 +1,313 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Marivane.Desktop.Services;
+using Marivane.Engine;
+using Marivane.Engine.Logging;
+using Marivane.Engine.Scene;
+using Marivane.Engine.Ui;
+
+namespace Marivane.Desktop.Scripting;
+
+/// <summary>
+/// Runs a script against a running game through the host's frames: pointer, wheel and keys
+/// go in through <c>runtime.Input</c> as a player's would. A failing line is reported as
+/// <c>script:&lt;line&gt;: &lt;reason&gt;</c> on stderr and ends the run with exit code 2.
+/// </summary>
+public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter stderr)
+{
+    /// <summary>Exit code of a failing line.</summary>
+    public const int FailureCode = 2;
+
+    static readonly JsonSerializerOptions DumpJson = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        Converters = { new JsonStringEnumConverter() },
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    public Runtime Runtime { get; } = runtime;
+    public IGameHost Host { get; } = host;
+
+    /// <summary>Checked between frames; true ends the script early (Ctrl+C, SIGTERM).</summary>
+    public Func<bool>? StopRequested { get; init; }
+
+    /// <summary>Set when the run stopped before the script's end (quit, window closed, signal).</summary>
+    public bool EndedEarly { get; private set; }
+
+    /// <summary>Parses and runs script text; 0 at its end, 2 on the first failing line.</summary>
+    public int RunText(string text)
+    {
+        List<ScriptCommand> commands;
+        try
+        {
+            commands = ScriptParser.Parse(text);
+        }
+        catch (ScriptException e)
+        {
+            return Fail(e);
+        }
+        return Run(commands);
+    }
+
+    /// <summary>Runs parsed commands; 0 at the end (or on quit), 2 on the first failing line.</summary>
+    public int Run(IReadOnlyList<ScriptCommand> commands)
+    {
+        foreach (var cmd in commands)
+        {
+            try
+            {
+                if (!Execute(cmd))
+                {
+                    EndedEarly = true;
+                    return 0;
+                }
+            }
+            catch (ScriptException e)
+            {
+                return Fail(e);
+            }
+        }
+        return 0;
+    }
+
+    int Fail(ScriptException e)
+    {
+        stderr.WriteLine(e.Message);
+        Log.Error(e.Message);
+        return FailureCode;
+    }
+
+    /// <summary>One frame with the input the script set; false when the game should stop.</summary>
+    bool Frame()
+    {
+        if (StopRequested?.Invoke() == true || Runtime.QuitRequested) return false;
+        bool alive = Host.RunFrame(Runtime, scriptedInput: true);
+        return alive && !Runtime.QuitRequested && StopRequested?.Invoke() != true;
+    }
+
+    /// <summary>Runs a command; false ends the script early (not a failure).</summary>
+    bool Execute(ScriptCommand cmd)
+    {
+        ScriptException Bad(string reason) => new(cmd.Line, reason);
+        switch (cmd.Op)
+        {
+            case ScriptOp.Wait:
+            {
+                // Counted in frames' unscaled time so a game that freezes its clock cannot hang the script.
+                double end = Runtime.Clock.UnscaledTime + cmd.Numbers[0] - 1e-4;
+                while (Runtime.Clock.UnscaledTime < end)
+                    if (!Frame()) return false;
+                return true;
+            }
+            case ScriptOp.Frames:
+                for (int i = 0; i < cmd.Count; i++)
+                    if (!Frame()) return false;
+                return true;
+            case ScriptOp.Click:
+                return Click(cmd, Bad);
+            case ScriptOp.Tap:
+                return Tap(new Vector2(cmd.Numbers[0], cmd.Numbers[1]));
+            case ScriptOp.TapObject:
+                return Tap(ObjectTapPoint(cmd.Target, Bad));
+            case ScriptOp.Drag:
+                return Drag(new Vector2(cmd.Numbers[0], cmd.Numbers[1]), new Vector2(cmd.Numbers[2], cmd.Numbers[3]), cmd.Numbers[4]);
+            case ScriptOp.Scroll:
+                Runtime.Input.AddWheel(cmd.Numbers[0]);
+                return Frame();
+            case ScriptOp.Key:
+                Runtime.Input.PressKey(cmd.Key);
+                return Frame();
+            case ScriptOp.Pause:
+                Runtime.SetPaused(true);
+                return true;
+            case ScriptOp.Resume:
+                Runtime.SetPaused(false);
+                return true;
+            case ScriptOp.Expect:
+                CheckExpectation(cmd, Bad);
+                return true;
+            case ScriptOp.Screenshot:
+            {
+                var path = Path.GetFullPath(cmd.Value);
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw Bad($"screenshot: cannot create the folder of {path}: {e.Message}");
+                }
+                Host.Screenshot(path);
+                // The window writes the picture at the end of a drawn frame: draw one now.
+                return !Host.IsWindowed || Frame();
+            }
+            case ScriptOp.Dump:
+                WriteDump(Path.GetFullPath(cmd.Value), Bad);
+                return true;
+            case ScriptOp.Quit:
+                return false;
+            default:
+                throw Bad($"unsupported command {cmd.Op}");
+        }
+    }
+
+    bool Click(ScriptCommand cmd, Func<string, ScriptException> bad)
+    {
+        var canvas = Runtime.Canvas;
+        var node = canvas.FindOne(cmd.Target, out var error) ?? throw bad($"click: {error}");
+        if (node is not UiButton button) throw bad($"click: '{cmd.Target}' is not a button ({node.Path} is a {node.GetType().Name})");
+        if (!canvas.CanClick(button, out var reason)) throw bad($"click: {reason}");
+
+        // A real press and release at the centre, so the frame's UI dispatch does the work.
+        bool clicked = false;
+        void OnClicked(UiButton b) { if (b == button) clicked = true; }
+        canvas.ButtonClicked += OnClicked;
+        try
+        {
+            if (!Tap(button.GetRect().Center)) return false;
+        }
+        finally
+        {
+            canvas.ButtonClicked -= OnClicked;
+        }
+        if (!clicked) throw bad($"click: the press on '{button.Path}' did not register as a click");
+        return true;
+    }
+
+    bool Tap(Vector2 point)
+    {
+        Runtime.Input.SetPointer(point, true);
+        if (!Frame()) return false;
+        Runtime.Input.SetPointer(point, false);
+        return Frame();
+    }
+
+    bool Drag(Vector2 from, Vector2 to, float seconds)
+    {
+        int moves = Math.Max(1, (int)MathF.Round(seconds * 30f));
+        Runtime.Input.SetPointer(from, true);
+        if (!Frame()) return false;
+        for (int i = 1; i <= moves; i++)
+        {
+            Runtime.Input.SetPointer(Vector2.Lerp(from, to, i / (float)moves), true);
+            if (!Frame()) return false;
+        }
+        Runtime.Input.SetPointer(to, false);
+        return Frame();
+    }
+
+    Vector2 ObjectTapPoint(string target, Func<string, ScriptException> bad)
+    {
+        var matches = Runtime.AllObjects.Where(o => !o.IsDestroyed && TargetPath.Matches(o.Path, target)).ToList();
+        if (matches.Count == 0) throw bad($"tapobject: no scene object matches '{target}'");
+        var active = matches.Where(o => o.ActiveInHierarchy).ToList();
+        if (active.Count == 0) throw bad($"tapobject: '{matches[0].Path}' is inactive");
+        if (active.Count > 1)
+            throw bad($"tapobject: '{target}' is ambiguous: it matches {active.Count} active objects ({string.Join(", ", active.Take(5).Select(o => o.Path))})");
+        if (!Runtime.Physics.TryGetTapPoint(active[0], out var point, out var reason)) throw bad($"tapobject: {reason}");
+        return point;
+    }
+
+    void CheckExpectation(ScriptCommand cmd, Func<string, ScriptException> bad)
+    {
+        var all = Runtime.Canvas.FindAll(cmd.Target, includeHidden: true);
+        if (all.Count == 0) throw bad($"expect: '{cmd.Target}' not found: no UI node has that path");
+        if (all.Count > 1)
+            throw bad($"expect: '{cmd.Target}' is ambiguous: it matches {all.Count} nodes ({string.Join(", ", all.Take(5).Select(n => n.Path))})");
+        var node = all[0];
+        string actual = cmd.Property switch
+        {
+            "text" => TextOf(node) ?? throw bad($"expect: '{node.Path}' has no text"),
+            "visible" => Bool(node.IsVisible),
+            "interactable" => node is UiButton b ? Bool(b.Interactable) : throw bad($"expect: '{node.Path}' is not a button"),
+            _ => throw bad($"expect: unknown property '{cmd.Property}'"),
+        };
+        bool equal = cmd.Property == "text"
+            ? actual == cmd.Value
+            : string.Equals(actual, cmd.Value, StringComparison.OrdinalIgnoreCase);
+        if (!equal) throw bad($"expect: {node.Path} {cmd.Property} is \"{actual}\", expected \"{cmd.Value}\"");
+    }
+
+    static string Bool(bool b) => b ? "true" : "false";
+
+    /// <summary>A label's text, or for another node the text of the first label inside it.</summary>
+    static string? TextOf(UiNode node)
+    {
+        if (node is UiLabel l) return l.Text;
+        foreach (var n in node.SelfAndDescendants())
+            if (n is UiLabel inner) return inner.Text;
+        return null;
+    }
+
+    // ---- dump ----
+
+    /// <summary>The state as the dump writes it (key order kept).</summary>
+    public Dictionary<string, object?> BuildDump()
+    {
+        var dump = new Dictionary<string, object?>
+        {
+            ["scene"] = Runtime.Scenes.ActiveScene.Name,
+            ["time"] = Runtime.Clock.Time,
+            ["frames"] = Runtime.Clock.FrameCount,
+            ["prefs"] = Runtime.Prefs.Snapshot(),
+            ["popups"] = Array.Empty<object>(),
+            ["analytics"] = DesktopServices.AnalyticsNames(Runtime.Services).ToArray(),
+            ["ui"] = UiEntries(),
+        };
+        foreach (var (key, section) in Runtime.DumpSections)
+        {
+            try
+            {
+                dump[key] = section();
+            }
+            catch (Exception e)
+            {
+                throw new InvalidOperationException($"dump section '{key}' failed: {e.Message}", e);
+            }
+        }
+        return dump;
+    }
+
+    List<Dictionary<string, object>> UiEntries()
+    {
+        var list = new List<Dictionary<string, object>>();
+        foreach (var n in Runtime.Canvas.Root.SelfAndDescendants())
+        {
+            if (!n.Active || n.IsDestroyed) continue;
+            var entry = new Dictionary<string, object> { ["path"] = n.Path, ["visible"] = n.IsVisible };
+            if (n is UiLabel label) entry["text"] = label.Text;
+            if (n is UiButton button) entry["interactable"] = button.Interactable;
+            list.Add(entry);
+        }
+        return list;
+    }
+
+    /// <summary>Serialises the state to JSON text.</summary>
+    public string DumpJsonText() => JsonSerializer.Serialize(BuildDump(), DumpJson);
+
+    void WriteDump(string path, Func<string, ScriptException> bad)
+    {
+        string json;
+        try
+        {
+            json = DumpJsonText();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or JsonException)
+        {
+            throw bad($"dump: {e.Message}");
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, json + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw bad($"dump: cannot write {path}: {e.Message}");
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"dump written: {path}"));
+    }
+}

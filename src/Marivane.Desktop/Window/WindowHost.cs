@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Numerics;
+using Marivane.Desktop.Audio;
+using Marivane.Desktop.Rendering;
+using Marivane.Engine;
+using Marivane.Engine.Input;
+using Marivane.Engine.Logging;
+using Marivane.Engine.Ui;
+using Raylib_cs;
+
+namespace Marivane.Desktop.Window;
+
+/// <summary>How the game window opens.</summary>
+public sealed record WindowHostOptions
+{
+    /// <summary>Where F12 screenshots go.</summary>
+    public required string DataDirectory { get; init; }
+
+    public string Title { get; init; } = "Idle Marivane";
+
+    /// <summary>Preferred client size in pixels (shrunk to fit a smaller screen, keeping the shape).</summary>
+    public int Width { get; init; } = 480;
+
+    public int Height { get; init; } = 1040;
+
+    /// <summary>Frames per second the loop keeps to (0: as fast as drawing allows).</summary>
+    public int TargetFps { get; init; } = 30;
+
+    /// <summary>4× multisampling of the 3D edges.</summary>
+    public bool Msaa { get; init; } = true;
+
+    /// <summary>Largest frame step fed to the game, so a stall doesn't jump the game ahead.</summary>
+    public float MaxFrameSeconds { get; init; } = 0.25f;
+}
+
+/// <summary>
+/// The game in a Raylib window: real frame time, mouse and keys into the engine's input,
+/// pause on minimise or focus loss, then the 3D cameras and the UI canvas drawn into the
+/// letterboxed canvas area.
+/// </summary>
+public sealed class WindowHost : IGameHost
+{
+    /// <summary>The colour of the bars around the canvas.</summary>
+    public static readonly Engine.Color BarColor = Engine.Color.FromHex("#0E1A2B");
+
+    static readonly Vector2 CanvasSize = new(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight);
+
+    readonly WindowHostOptions _options;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly List<string> _screenshots = new();
+    readonly SceneRenderer _scene;
+    readonly UiRenderer _ui;
+    readonly UiFonts _fonts;
+    double _lastFrameStart = -1;
+    bool? _away;
+    bool _disposed;
+
+    public WindowHost(WindowHostOptions options)
+    {
+        _options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window (is a display available? Use --headless without one).");
+
+        FitToMonitor(options.Width, options.Height);
+        Raylib.SetWindowMinSize(120, 240);
+        // Escape is the game's back key, never "close the window".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The loop paces itself, so the time spent drawing can be measured apart from the wait.
+        Raylib.SetTargetFPS(0);
+
+        _fonts = UiFonts.Load();
+        UiLabel.Measurer = _fonts.Measurer;
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(_fonts);
+        Log.Info($"Window: {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, fonts {(_fonts.IsTrueType ? "DejaVu Sans" : "built-in")}");
+    }
+
+    /// <inheritdoc />
+    public bool IsWindowed => true;
+
+    /// <inheritdoc />
+    public double LastDrawMilliseconds { get; private set; }
+
+    /// <summary>Where the canvas sits in the window now.</summary>
+    public Letterbox CurrentLetterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasSize);
+
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int LastDrawnMeshes => _scene.DrawnMeshes;
+
+    /// <summary>UI nodes drawn in the last frame.</summary>
+    public int LastDrawnUiNodes => _ui.DrawnNodes;
+
+    void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = Letterbox.FitWindowToScreen(width, height, mw, mh);
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <inheritdoc />
+    public bool RunFrame(Runtime runtime, bool scriptedInput)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Raylib.WindowShouldClose()) return false;
+
+        double now = _clock.Elapsed.TotalSeconds;
+        float frame = _options.TargetFps > 0 ? 1f / _options.TargetFps : 1f / 60f;
+        float dt = _lastFrameStart < 0 ? frame : (float)(now - _lastFrameStart);
+        dt = Math.Clamp(dt, 0f, _options.MaxFrameSeconds);
+        _lastFrameStart = now;
+
+        UpdatePause(runtime);
+        var box = CurrentLetterbox;
+        ReadKeys(runtime.Input, scriptedInput);
+        if (!scriptedInput) ReadPointer(runtime.Input, box);
+        if (runtime.Services.Audio is RaylibAudio audio) audio.Update();
+
+        runtime.Step(dt);
+
+        var watch = Stopwatch.StartNew();
+        Draw(runtime, box, dt);
+        TakePendingScreenshots();
+        Raylib.EndDrawing();
+        LastDrawMilliseconds = watch.Elapsed.TotalMilliseconds;
+
+        Pace(now, frame);
+        return true;
+    }
+
+    void Pace(double frameStart, float frame)
+    {
+        if (_options.TargetFps <= 0) return;
+        double left = frameStart + frame - _clock.Elapsed.TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    void UpdatePause(Runtime runtime)
+    {
+        bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        // Only changes count: a window that never had focus (a bare X server) isn't a pause.
+        if (_away == null) { _away = away; return; }
+        if (away == _away) return;
+        _away = away;
+        runtime.SetPaused(away);
+    }
+
+    void ReadPointer(InputState input, Letterbox box)
+    {
+        var canvas = box.WindowToCanvas(Raylib.GetMousePosition());
+        input.SetPointer(canvas, Raylib.IsMouseButtonDown(MouseButton.Left));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddWheel(wheel);
+    }
+
+    void ReadKeys(InputState input, bool scriptedInput)
+    {
+        // Drain the queue every frame so keys typed during a script don't arrive later.
+        for (int guard = 0; guard < 64; guard++)
+        {
+            var key = (KeyboardKey)Raylib.GetKeyPressed();
+            if (key == KeyboardKey.Null) break;
+            if (key == KeyboardKey.F12) Screenshot(Path.Combine(_options.DataDirectory, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (!scriptedInput) input.PressKey(KeyMap.FromRaylib(key));
+        }
+    }
+
+    void Draw(Runtime runtime, Letterbox box, float dt)
+    {
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibMath.ToRaylib(BarColor));
+        _scene.Draw(runtime, box);
+        _ui.Draw(runtime.Canvas, box, dt, ww, wh);
+        DrawBars(box, ww, wh);
+    }
+
+    // UI that slid off the canvas stays hidden behind the bars.
+    static void DrawBars(Letterbox box, int ww, int wh)
+    {
+        var (x, y, w, h) = box.PixelRect();
+        var c = RaylibMath.ToRaylib(BarColor);
+        if (x > 0) Raylib.DrawRectangle(0, 0, x, wh, c);
+        if (x + w < ww) Raylib.DrawRectangle(x + w, 0, ww - x - w, wh, c);
+        if (y > 0) Raylib.DrawRectangle(0, 0, ww, y, c);
+        if (y + h < wh) Raylib.DrawRectangle(0, y + h, ww, wh - y - h, c);
+    }
+
+    /// <inheritdoc />
+    public void Screenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return;
+        _screenshots.Add(Path.GetFullPath(path));
+    }
+
+    void TakePendingScreenshots()
+    {
+        if (_screenshots.Count == 0) return;
+        // Everything batched so far must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in _screenshots) SaveImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            _screenshots.Clear();
+        }
+    }
+
+    static void SaveImage(Image image, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // ExportImage takes the path as given (TakeScreenshot would drop the folder).
+            bool ok = Raylib.ExportImage(image, path);
+            if (ok && File.Exists(path)) Log.Info($"Screenshot saved: {path}");
+            else Log.Error($"Screenshot could not be written: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be written: {path} ({e.Message})");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _scene.Dispose();
+        if (!_fonts.IsTrueType) UiLabel.Measurer = HeadlessTextMeasurer.Instance;
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Marivane.Tests.Desktop;
+
+/// <summary>The built program run as a player or CI runs it: a separate process, headless.</summary>
+public sealed class ProgramProcessTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "marivane-tests", "proc-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramProcessTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    (int Code, string Out, string Err) RunProgram(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Marivane.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the program is built next to the tests: {dll}");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = _dir,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("MARIVANE_DATA_DIR");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the program did not exit within a minute");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void A_failing_script_line_exits_2_naming_the_line_and_a_good_script_exits_0_with_stats()
+    {
+        File.WriteAllText(Path.Combine(_dir, "bad.script"), "# bad\nframes 2\nclick noSuchButton\n");
+        var bad = RunProgram("--headless", "--data-dir", "data", "--script", "bad.script");
+        Assert.Equal(2, bad.Code);
+        Assert.Contains("script:3: click: 'noSuchButton' not found", bad.Err);
+
+        File.WriteAllText(Path.Combine(_dir, "good.script"), "wait 1\nclick setSailBtn\ndump state.json\n");
+        var good = RunProgram("--headless", "--data-dir", "data", "--script", "good.script", "--seed", "5", "--stats");
+        Assert.True(good.Code == 0, good.Err);
+        Assert.Contains("frames: 32", good.Out);
+        Assert.Contains("update ms: median", good.Out);
+        var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "state.json"))).RootElement;
+        Assert.Equal("Marivane_Preview", dump.GetProperty("scene").GetString());
+        Assert.True(dump.GetProperty("preview").GetProperty("sailing").GetBoolean());
+        // The log and the preference store live in the data directory.
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "marivane.log")));
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "prefs.json")));
+    }
+}

@@ -1,0 +1,343 @@
+using System.Numerics;
+using System.Text.Json;
+using Marivane.Content;
+using Marivane.Desktop.Hosting;
+using Marivane.Desktop.Scripting;
+using Marivane.Engine.Input;
+using Marivane.Engine.Scene;
+using Marivane.Engine.Ui;
+
+namespace Marivane.Tests.Desktop;
+
+/// <summary>The script driver on the real first scene, headless, in-process.</summary>
+public sealed class ScriptDriverTests : IDisposable
+{
+    readonly TestRuntime _t = new();
+    readonly StringWriter _stderr = new();
+    readonly ScriptDriver _driver;
+    readonly string _cwdFile;
+
+    public ScriptDriverTests()
+    {
+        GameScenes.Register(_t.Runtime);
+        _t.Runtime.Scenes.LoadScene(0);
+        _driver = new ScriptDriver(_t.Runtime, new HeadlessHost(), _stderr);
+        _cwdFile = Path.Combine(_t.DataDir, "out.json");
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    int Run(string script) => _driver.RunText(script);
+
+    JsonElement Dump()
+    {
+        Assert.Equal(0, Run($"dump {_cwdFile}"));
+        return JsonDocument.Parse(File.ReadAllText(_cwdFile)).RootElement;
+    }
+
+    /// <summary>Records what the frames delivered to components.</summary>
+    sealed class InputProbe : Component
+    {
+        public float Wheel;
+        public readonly List<Key> Keys = new();
+        public readonly List<bool> Pauses = new();
+
+        protected internal override void Update()
+        {
+            Wheel += Runtime.Input.Wheel;
+            Keys.AddRange(Runtime.Input.KeysPressed);
+        }
+
+        protected internal override void OnApplicationPause(bool paused) => Pauses.Add(paused);
+    }
+
+    enum ShipState { Sailing, ShipAtPort }
+
+    struct Record
+    {
+        public int count;
+        public string label;
+    }
+
+    [Fact]
+    public void Frames_then_dump_gives_the_scene_and_one_second()
+    {
+        Assert.Equal(0, Run($"frames 30\ndump {_cwdFile}"));
+        var dump = JsonDocument.Parse(File.ReadAllText(_cwdFile)).RootElement;
+        Assert.Equal("Marivane_Preview", dump.GetProperty("scene").GetString());
+        Assert.InRange(dump.GetProperty("time").GetDouble(), 1.0 - 1 / 30.0, 1.0 + 1 / 30.0);
+        Assert.Equal("", _stderr.ToString());
+    }
+
+    [Fact]
+    public void Dump_holds_prefs_ui_analytics_popups_and_the_games_sections()
+    {
+        _t.Runtime.Prefs.SetInt("soundOn", 1);
+        _t.Runtime.Prefs.SetString("playerName", "Ada");
+        _t.Runtime.Services.Analytics.LogDesignEvent("game_start");
+        _t.Runtime.Services.Analytics.LogDesignEvent("port_reached");
+        _t.Runtime.DumpSections["gameState"] = () => ShipState.ShipAtPort;
+        _t.Runtime.DumpSections["gameData"] = () => new Record { count = 3, label = "x" };
+        Assert.Equal(0, Run("frames 2"));
+
+        var dump = Dump();
+        var prefs = dump.GetProperty("prefs");
+        Assert.Equal(1, prefs.GetProperty("soundOn").GetInt32());
+        Assert.Equal("Ada", prefs.GetProperty("playerName").GetString());
+        Assert.Equal(["game_start", "port_reached"], dump.GetProperty("analytics").EnumerateArray().Select(e => e.GetString()!).ToArray());
+        Assert.Equal(0, dump.GetProperty("popups").GetArrayLength());
+        Assert.Equal("ShipAtPort", dump.GetProperty("gameState").GetString());
+        Assert.Equal(3, dump.GetProperty("gameData").GetProperty("count").GetInt32());
+
+        var ui = dump.GetProperty("ui").EnumerateArray().ToDictionary(e => e.GetProperty("path").GetString()!);
+        var button = ui["Canvas/PreviewUI/setSailBtn"];
+        Assert.True(button.GetProperty("visible").GetBoolean());
+        Assert.True(button.GetProperty("interactable").GetBoolean());
+        Assert.False(button.TryGetProperty("text", out _));
+        Assert.Equal("Idle Marivane", ui["Canvas/PreviewUI/titleBanner/title"].GetProperty("text").GetString());
+    }
+
+    [Fact]
+    public void Dump_lists_an_active_node_under_a_hidden_parent_as_not_visible_and_skips_inactive_ones()
+    {
+        Assert.Equal(0, Run("frames 1"));
+        _t.Runtime.Canvas.FindOne("titleBanner", out _)!.SetActive(false);
+        var ui = Dump().GetProperty("ui").EnumerateArray().ToDictionary(e => e.GetProperty("path").GetString()!);
+        Assert.False(ui.ContainsKey("Canvas/PreviewUI/titleBanner"));
+        Assert.False(ui["Canvas/PreviewUI/titleBanner/title"].GetProperty("visible").GetBoolean());
+    }
+
+    [Fact]
+    public void Click_presses_the_button_through_the_frame_and_expect_sees_the_result()
+    {
+        var script = """
+            wait 0.5
+            expect statusLabel text At anchor
+            click setSailBtn
+            expect statusLabel text Full steam ahead!
+            expect setSailBtn text Drop Anchor
+            click PreviewUI/setSailBtn
+            expect statusLabel text "At anchor"
+            """;
+        Assert.Equal(0, Run(script));
+        Assert.Equal("", _stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("click noSuchButton", "not found")]
+    [InlineData("click statusLabel", "is not a button")]
+    [InlineData("click Canvas/noSuchPanel/setSailBtn", "not found")]
+    public void Click_on_a_node_that_cannot_be_clicked_fails_with_its_line(string line, string reason)
+    {
+        Assert.Equal(2, Run($"frames 1\n{line}\nframes 5"));
+        var err = _stderr.ToString();
+        Assert.StartsWith("script:2: ", err);
+        Assert.Contains(reason, err);
+        Assert.Equal(1, _t.Runtime.Clock.FrameCount); // nothing after the failing line ran
+    }
+
+    [Fact]
+    public void Click_fails_on_a_hidden_a_disabled_and_a_blocked_button()
+    {
+        Assert.Equal(0, Run("frames 1"));
+        var button = (UiButton)_t.Runtime.Canvas.FindOne("setSailBtn", out _)!;
+
+        button.Interactable = false;
+        Assert.Equal(2, Run("click setSailBtn"));
+        Assert.Contains("not interactable", _stderr.ToString());
+        button.Interactable = true;
+
+        var blocker = _t.Runtime.Canvas.Root.AddChild(new UiImage("blocker") { RaycastTarget = true });
+        blocker.StretchToParent();
+        Assert.Equal(2, Run("click setSailBtn"));
+        Assert.Contains("blocked by 'Canvas/blocker'", _stderr.ToString());
+        blocker.Destroy();
+
+        button.SetActive(false);
+        Assert.Equal(2, Run("click setSailBtn"));
+        Assert.Contains("hidden", _stderr.ToString());
+        Assert.Equal(2, Run("expect setSailBtn visible true"));
+        Assert.Equal(0, Run("expect setSailBtn visible false"));
+
+        var controller = _t.Runtime.FindObjectOfType<PreviewController>()!;
+        Assert.False(controller.Sailing);
+    }
+
+    [Theory]
+    [InlineData("expect title text Idle Marivane", 0, "")]
+    [InlineData("expect title text \"Idle Marivane\"", 0, "")]
+    [InlineData("expect title text Idle", 2, "is \"Idle Marivane\", expected \"Idle\"")]
+    [InlineData("expect setSailBtn interactable true", 0, "")]
+    [InlineData("expect setSailBtn interactable FALSE", 2, "interactable is \"true\"")]
+    [InlineData("expect titleBanner visible true", 0, "")]
+    [InlineData("expect title interactable true", 2, "is not a button")]
+    [InlineData("expect titleBanner text Idle Marivane", 0, "")] // a node's text is that of the label inside it
+    [InlineData("expect Sky visible true", 2, "not found")]
+    public void Expect_compares_text_visible_and_interactable(string line, int code, string reason)
+    {
+        Assert.Equal(code, Run("frames 1\n" + line));
+        if (code == 0) Assert.Equal("", _stderr.ToString());
+        else
+        {
+            Assert.StartsWith("script:2: expect: ", _stderr.ToString());
+            Assert.Contains(reason, _stderr.ToString());
+        }
+    }
+
+    [Fact]
+    public void Expect_refuses_an_ambiguous_target()
+    {
+        Assert.Equal(0, Run("frames 1"));
+        _t.Runtime.Canvas.Root.AddChild(new UiLabel("title") { Text = "second" });
+        Assert.Equal(2, Run("expect title text Idle Marivane"));
+        Assert.Contains("ambiguous", _stderr.ToString());
+        Assert.Equal(0, Run("expect titleBanner/title text Idle Marivane"));
+    }
+
+    [Fact]
+    public void Comments_and_blank_lines_are_skipped_and_line_numbers_count_them()
+    {
+        var script = "# a comment\n\n   \nframes 3   # three frames\n\t# indented comment\nbogus 1\n";
+        Assert.Equal(2, Run(script));
+        Assert.Equal("script:6: unknown command 'bogus'" + Environment.NewLine, _stderr.ToString());
+        // The whole script is checked first: the frames line did not run either.
+        Assert.Equal(0, _t.Runtime.Clock.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(2.0)]
+    [InlineData(0.0)]
+    public void Wait_runs_that_many_seconds_of_frames(double seconds)
+    {
+        Assert.Equal(0, Run(FormattableString.Invariant($"wait {seconds}")));
+        Assert.InRange(_t.Runtime.Clock.Time, seconds - 1e-3, seconds + 1 / 30.0);
+        Assert.Equal((long)Math.Round(seconds * 30), _t.Runtime.Clock.FrameCount);
+    }
+
+    [Theory]
+    [InlineData("wait", "wait takes SECONDS")]
+    [InlineData("wait -1", "must not be negative")]
+    [InlineData("wait soon", "'soon' is not a number")]
+    [InlineData("frames 1.5", "not a whole number")]
+    [InlineData("tap 10", "tap takes X Y")]
+    [InlineData("drag 1 2 3 4", "drag takes X1 Y1 X2 Y2 SECONDS")]
+    [InlineData("key WARP", "unknown key 'WARP'")]
+    [InlineData("expect title colour red", "unknown property 'colour'")]
+    [InlineData("expect title visible maybe", "takes true or false")]
+    [InlineData("expect title", "expect takes TARGET PROPERTY VALUE")]
+    [InlineData("dump", "dump takes FILE")]
+    [InlineData("quit now", "quit takes no arguments")]
+    [InlineData("Teleport 3 4", "unknown command 'Teleport'")]
+    public void Malformed_lines_fail_before_anything_runs(string line, string reason)
+    {
+        Assert.Equal(2, Run($"frames 1\n{line}"));
+        Assert.Contains($"script:2: ", _stderr.ToString());
+        Assert.Contains(reason, _stderr.ToString());
+        Assert.Equal(0, _t.Runtime.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void Tap_at_the_buttons_centre_clicks_it()
+    {
+        Assert.Equal(0, Run("frames 1"));
+        var c = _t.Runtime.Canvas.FindOne("setSailBtn", out _)!.GetRect().Center;
+        Assert.Equal(0, Run(FormattableString.Invariant($"tap {c.X} {c.Y}")));
+        Assert.True(_t.Runtime.FindObjectOfType<PreviewController>()!.Sailing);
+        Assert.Equal(0, Run("tap 5 5")); // empty sea: nothing happens
+        Assert.True(_t.Runtime.FindObjectOfType<PreviewController>()!.Sailing);
+    }
+
+    [Fact]
+    public void Tapobject_taps_the_ship_through_its_camera()
+    {
+        var controller = _t.Runtime.FindObjectOfType<PreviewController>();
+        Assert.Equal(0, Run("frames 2\ntapobject Ship"));
+        controller = _t.Runtime.FindObjectOfType<PreviewController>()!;
+        Assert.Equal(1, controller.HornCount);
+        Assert.False(controller.Sailing);
+    }
+
+    [Theory]
+    [InlineData("tapobject Kraken", "no scene object matches 'Kraken'")]
+    [InlineData("tapobject Ship/Kraken", "no scene object matches")]
+    public void Tapobject_fails_on_a_missing_object(string line, string reason)
+    {
+        Assert.Equal(2, Run("frames 1\n" + line));
+        Assert.Contains("script:2: tapobject: " + reason, _stderr.ToString());
+    }
+
+    [Fact]
+    public void Tapobject_fails_on_an_inactive_object()
+    {
+        Assert.Equal(0, Run("frames 1"));
+        _t.Runtime.AllObjects.Single(o => o.Name == "Ship").SetActive(false);
+        Assert.Equal(2, Run("tapobject Ship"));
+        Assert.Contains("inactive", _stderr.ToString());
+    }
+
+    [Fact]
+    public void Drag_moves_the_pointer_over_the_seconds_while_held()
+    {
+        Assert.Equal(0, Run("frames 1"));
+        var pad = _t.Runtime.Canvas.Root.AddChild(new UiImage("pad") { RaycastTarget = true });
+        pad.StretchToParent();
+        var seen = new List<Vector2>();
+        bool up = false;
+        pad.Drag += e => seen.Add(e.Position);
+        pad.PointerUp += _ => up = true;
+        long before = _t.Runtime.Clock.FrameCount;
+
+        Assert.Equal(0, Run("drag 100 200 400 800 0.5"));
+
+        Assert.Equal(15, seen.Count);
+        Assert.Equal(new Vector2(120, 240), seen[0]);
+        Assert.Equal(new Vector2(400, 800), seen[^1]);
+        Assert.True(up);
+        Assert.Equal(before + 17, _t.Runtime.Clock.FrameCount); // down, 15 moves, up
+    }
+
+    [Fact]
+    public void Scroll_key_pause_and_resume_reach_the_game()
+    {
+        Assert.Equal(0, Run("frames 1")); // the scene is built on the first frame
+        var probe = _t.Runtime.CreateObject("probe").AddComponent<InputProbe>();
+        Assert.Equal(0, Run("scroll 2.5\nkey escape\nkey SPACE\nkey 7\npause\nresume"));
+        Assert.Equal(2.5f, probe.Wheel);
+        Assert.Equal([Key.Escape, Key.Space, Key.Num7], probe.Keys);
+        Assert.Equal([true, false], probe.Pauses);
+    }
+
+    [Fact]
+    public void Quit_ends_the_script_without_running_the_rest()
+    {
+        Assert.Equal(0, Run("frames 2\nquit\nframes 50\nclick noSuchButton"));
+        Assert.Equal(2, _t.Runtime.Clock.FrameCount);
+        Assert.True(_driver.EndedEarly);
+    }
+
+    [Fact]
+    public void A_game_that_asks_to_quit_ends_the_script_normally()
+    {
+        _t.Runtime.Scheduler.Schedule(_t.Runtime.RequestQuit, 0.2f);
+        Assert.Equal(0, Run("wait 5\nclick noSuchButton"));
+        Assert.InRange(_t.Runtime.Clock.Time, 0.2, 0.3);
+    }
+
+    [Fact]
+    public void Screenshot_headless_is_skipped_without_a_file()
+    {
+        var file = Path.Combine(_t.DataDir, "shot.png");
+        Assert.Equal(0, Run($"frames 1\nscreenshot {file}\nframes 1"));
+        Assert.False(File.Exists(file));
+        Assert.Equal(2, _t.Runtime.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void A_dump_section_that_throws_fails_the_line()
+    {
+        _t.Runtime.DumpSections["cruise"] = () => throw new InvalidOperationException("no ship");
+        Assert.Equal(2, Run($"frames 1\ndump {_cwdFile}"));
+        Assert.Contains("script:2: dump: dump section 'cruise' failed: no ship", _stderr.ToString());
+    }
+}
