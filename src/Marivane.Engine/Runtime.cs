@@ -159,7 +159,7 @@ public sealed class Runtime
         Canvas.LateLayout();
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
-        Prefs.FlushIfDirty();
+        Prefs.FlushIfDirty(Clock.UnscaledTime);
         Input.EndFrame();
         _watch.Stop();
         LastStepMilliseconds = _watch.Elapsed.TotalMilliseconds;
@@ -184,6 +184,8 @@ public sealed class Runtime
         IsPaused = paused;
         Log.Info(paused ? "Application paused" : "Application resumed");
         foreach (var c in LiveOnActiveObjects()) Guard(c, () => c.OnApplicationPause(paused));
+        // Going to the background may be the last chance to write.
+        if (paused) Prefs.FlushIfDirty();
     }
 
     /// <summary>Asks the host to quit after this frame.</summary>

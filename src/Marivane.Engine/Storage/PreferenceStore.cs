@@ -6,9 +6,11 @@ namespace Marivane.Engine.Storage;
 
 /// <summary>
 /// Key/value preferences (ints, floats, strings) kept in "prefs.json" of the data folder.
-/// Changes are written at the end of the frame they happen in (<see cref="FlushIfDirty"/>),
-/// or at once with <see cref="Save"/>. Reading a key as another type than it was stored with
-/// gives the default.
+/// A change is written at the end of the frame it happens in; changes that follow within
+/// <see cref="MinFlushInterval"/> of a write are gathered into the next write, so a value set
+/// every frame costs one disk write per interval, not one per frame. <see cref="Save"/> writes
+/// at once (the engine calls it on pause and quit). Reading a key as another type than it was
+/// stored with gives the default.
 /// </summary>
 /// <remarks>
 /// File format: one JSON object, each key mapped to its type and value:
@@ -27,6 +29,10 @@ public sealed class PreferenceStore
     readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     bool _dirty;
     bool _waitForChange;
+    double _lastWrite = double.NegativeInfinity;
+
+    /// <summary>Least seconds between two writes made by <see cref="FlushIfDirty(double)"/>.</summary>
+    public double MinFlushInterval { get; set; } = 0.5;
 
     /// <summary>Loads the store from <paramref name="data"/>; a damaged file is kept aside and the store starts empty.</summary>
     public PreferenceStore(DataDirectory data)
@@ -101,10 +107,21 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the store if it changed since the last write (the engine calls this each frame).</summary>
+    /// <summary>Writes the store now if it changed since the last write.</summary>
     public void FlushIfDirty()
     {
         if (_dirty && !_waitForChange) Save();
+    }
+
+    /// <summary>
+    /// The engine's end-of-frame write: writes the changes unless the last write was less than
+    /// <see cref="MinFlushInterval"/> seconds before <paramref name="now"/> (then a later frame does).
+    /// </summary>
+    public void FlushIfDirty(double now)
+    {
+        if (!_dirty || _waitForChange) return;
+        if (now - _lastWrite < MinFlushInterval && now >= _lastWrite) return;
+        if (Save()) _lastWrite = now;
     }
 
     void Set(string key, Entry entry)

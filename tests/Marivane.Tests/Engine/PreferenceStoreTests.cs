@@ -85,8 +85,36 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(stamp.AddHours(-1), File.GetLastWriteTimeUtc(path));
 
         prefs.DeleteKey("level");
-        t.Frames(1);
+        t.Seconds((float)prefs.MinFlushInterval);
         Assert.False(new PreferenceStore(new DataDirectory(t.DataDir)).HasKey("level"));
+    }
+
+    [Fact]
+    public void ValuesSetEveryFrameAreGatheredIntoOneWriteAnInterval()
+    {
+        using var t = new TestRuntime();
+        var prefs = t.Runtime.Prefs;
+        var path = Path.Combine(t.DataDir, "prefs.json");
+        int writes = 0;
+        t.Runtime.Data.FaultHook = (stage, _) => { if (stage == AtomicWriteStage.BeforeRename) writes++; };
+        for (int i = 0; i < 60; i++)
+        {
+            prefs.SetInt("timer", i);
+            t.Frames(1);
+        }
+        // Two seconds of frames: the first change at once, then one write per half second.
+        Assert.InRange(writes, 4, 5);
+
+        // The last change is never lost: a quiet frame after the interval writes it,
+        // and going to the background writes at once.
+        t.Seconds((float)prefs.MinFlushInterval);
+        Assert.Equal(59, new PreferenceStore(new DataDirectory(t.DataDir)).GetInt("timer"));
+        prefs.SetInt("timer", 99);
+        t.Frames(1);
+        prefs.SetInt("timer", 100);
+        t.Runtime.SetPaused(true);
+        Assert.Equal(100, new PreferenceStore(new DataDirectory(t.DataDir)).GetInt("timer"));
+        Assert.True(File.Exists(path));
     }
 
     [Fact]
