@@ -40,6 +40,7 @@ public sealed class Runtime
     readonly List<GameObject> _destroyObjects = new();
     readonly List<Component> _destroyComponents = new();
     readonly Stopwatch _watch = new();
+    bool _pruneComponents;
 
     public Runtime(RuntimeOptions options)
     {
@@ -137,12 +138,12 @@ public sealed class Runtime
             var c = _frame[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled || c.Started) continue;
             c.Started = true;
-            Guard(c, c.Start);
+            RunPhase(c, Phase.Start);
         }
         for (int i = 0; i < count; i++)
         {
             var c = _frame[i];
-            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.Started) Guard(c, c.Update);
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.Started) RunPhase(c, Phase.Update);
         }
 
         Scheduler.Tick(this);
@@ -152,7 +153,7 @@ public sealed class Runtime
         for (int i = 0; i < count; i++)
         {
             var c = _frame[i];
-            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.Started) Guard(c, c.LateUpdate);
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.Started) RunPhase(c, Phase.LateUpdate);
         }
         Array.Clear(_frame, 0, count);
 
@@ -229,8 +230,13 @@ public sealed class Runtime
             _destroyObjects.Clear();
             foreach (var go in objs) DestroyImmediate(go);
         }
-        if (_components.RemoveAll(c => c.IsDestroyed) > 0) { }
-        _newComponents.RemoveAll(c => c.IsDestroyed);
+        // Scene loads destroy outside the queue too; the flag covers both, so a quiet frame skips the scan.
+        if (_pruneComponents)
+        {
+            _pruneComponents = false;
+            _components.RemoveAll(c => c.IsDestroyed);
+            _newComponents.RemoveAll(c => c.IsDestroyed);
+        }
     }
 
     void DestroyComponentNow(Component c)
@@ -238,6 +244,7 @@ public sealed class Runtime
         if (c.IsDestroyed) return;
         c.ForceDisable();
         c.IsDestroyed = true;
+        _pruneComponents = true;
         Scheduler.CancelAll(c);
         Coroutines.StopAll(c);
         Tweens.KillOwnedBy(c);
@@ -266,10 +273,35 @@ public sealed class Runtime
         }
         catch (Exception e)
         {
-            CallbackErrors++;
-            LastCallbackError = e;
-            Log.Error($"Exception in {(owner == null ? "callback" : owner.GetType().Name + " on '" + owner.GameObject.Name + "'")}: {e}");
+            ReportError(owner, e);
             onError?.Invoke();
         }
+    }
+
+    enum Phase { Start, Update, LateUpdate }
+
+    // The per-frame callbacks without Guard: a method group would allocate a delegate per call.
+    void RunPhase(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Start: c.Start(); break;
+                case Phase.Update: c.Update(); break;
+                default: c.LateUpdate(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportError(c, e);
+        }
+    }
+
+    void ReportError(Component? owner, Exception e)
+    {
+        CallbackErrors++;
+        LastCallbackError = e;
+        Log.Error($"Exception in {(owner == null ? "callback" : owner.GetType().Name + " on '" + owner.GameObject.Name + "'")}: {e}");
     }
 }

@@ -128,7 +128,7 @@ internal sealed class UiRenderer
         switch (node)
         {
             case UiFillBar bar:
-                DrawImage(bar, alpha, box, x, y, w, h);
+                DrawImage(bar, alpha, box, x, y, w, h, k);
                 var fr = Transform(bar.GetFillRect(), k, o);
                 if (fr.Width > 0 && fr.Height > 0)
                 {

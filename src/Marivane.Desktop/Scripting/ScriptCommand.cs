@@ -150,7 +150,8 @@ public static class ScriptParser
         if (s.Equals("ESC", StringComparison.OrdinalIgnoreCase)) return Key.Escape;
         if (s.Equals("RETURN", StringComparison.OrdinalIgnoreCase)) return Key.Enter;
         if (s.Length == 1 && char.IsAsciiDigit(s[0])) return Key.Num0 + (s[0] - '0');
-        if (Enum.TryParse<Key>(s, true, out var key) && key != Key.None && !int.TryParse(s, out _)) return key;
+        // Enum.TryParse also takes numbers and comma lists ("A,B" ORs two keys): only names count.
+        if (Enum.TryParse<Key>(s, true, out var key) && key != Key.None && Enum.IsDefined(key) && !s.Contains(',') && !int.TryParse(s, out _)) return key;
         return null;
     }
 }

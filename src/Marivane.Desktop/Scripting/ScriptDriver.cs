@@ -132,14 +132,7 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
             case ScriptOp.Screenshot:
             {
                 var path = Path.GetFullPath(cmd.Value);
-                try
-                {
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    throw Bad($"screenshot: cannot create the folder of {path}: {e.Message}");
-                }
+                CreateFolderOf(path, "screenshot", Bad);
                 Host.Screenshot(path);
                 // The window writes the picture at the end of a drawn frame: draw one now.
                 return !Host.IsWindowed || Frame();
@@ -242,6 +235,21 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
         return null;
     }
 
+    /// <summary>Creates the folder an output file goes in (a root path has none to create).</summary>
+    static void CreateFolderOf(string path, string command, Func<string, ScriptException> bad)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir)) return;
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw bad($"{command}: cannot create the folder of {path}: {e.Message}");
+        }
+    }
+
     // ---- dump ----
 
     /// <summary>The state as the dump writes it (key order kept).</summary>
@@ -299,9 +307,9 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
         {
             throw bad($"dump: {e.Message}");
         }
+        CreateFolderOf(path, "dump", bad);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, json + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

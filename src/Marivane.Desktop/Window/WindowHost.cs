@@ -16,7 +16,7 @@ public sealed record WindowHostOptions
     /// <summary>Where F12 screenshots go.</summary>
     public required string DataDirectory { get; init; }
 
-    public string Title { get; init; } = "Idle Marivane";
+    public string Title { get; init; } = GameInfo.Title;
 
     /// <summary>Preferred client size in pixels (shrunk to fit a smaller screen, keeping the shape).</summary>
     public int Width { get; init; } = 480;
@@ -103,6 +103,16 @@ public sealed class WindowHost : IGameHost
         if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        // Raylib takes the new size at once, but the GL viewport follows only when the window
+        // system confirms it; until then the first frames (and their screenshots) would be
+        // drawn for the old size and read back shifted. Wait for that, briefly.
+        var waited = Stopwatch.StartNew();
+        while (waited.ElapsedMilliseconds < 1000)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.IsWindowResized()) break;
+            Thread.Sleep(5);
+        }
     }
 
     /// <inheritdoc />

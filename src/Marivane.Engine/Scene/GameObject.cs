@@ -81,7 +81,8 @@ public sealed class GameObject
             Scene.AddRoot(this);
         }
         // Re-parenting under an inactive parent deactivates components (and the reverse).
-        foreach (var c in AllComponentsInHierarchy()) c.RefreshEnabledState();
+        // Copied: an Awake or OnEnable run here may add components or children.
+        foreach (var c in AllComponentsInHierarchy().ToArray()) c.RefreshEnabledState();
     }
 
     void SetSceneRecursive(Scene scene)

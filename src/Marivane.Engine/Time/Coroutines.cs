@@ -17,7 +17,9 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
     internal override bool KeepWaiting(GameClock clock)
     {
         if (double.IsNaN(_until)) _until = clock.Time + seconds;
-        return clock.Time + 1e-6 < _until;
+        if (clock.Time + 1e-6 < _until) return true;
+        _until = double.NaN; // a cached instance may be yielded again
+        return false;
     }
 }
 
@@ -28,7 +30,9 @@ public sealed class WaitForFrames(int frames) : YieldInstruction
     internal override bool KeepWaiting(GameClock clock)
     {
         if (_until < 0) _until = clock.FrameCount + frames;
-        return clock.FrameCount < _until;
+        if (clock.FrameCount < _until) return true;
+        _until = -1; // a cached instance may be yielded again
+        return false;
     }
 }
 
@@ -50,11 +54,21 @@ public sealed class Coroutine : YieldInstruction
     readonly Stack<IEnumerator> _stack = new();
     internal Component? Owner { get; }
     internal YieldInstruction? Waiting { get; set; }
+    // The frame it was started in: it already ran to its first yield then.
+    internal long StartFrame { get; }
+    // Made once so the per-frame step allocates nothing.
+    internal readonly Action StepAction;
+    internal readonly Action StopAction;
+    readonly GameClock _clock;
 
-    internal Coroutine(IEnumerator routine, Component? owner)
+    internal Coroutine(IEnumerator routine, Component? owner, GameClock clock)
     {
         _stack.Push(routine);
         Owner = owner;
+        StartFrame = clock.FrameCount;
+        _clock = clock;
+        StepAction = () => Step(_clock);
+        StopAction = Stop;
     }
 
     /// <summary>Whether the coroutine finished or was stopped.</summary>
@@ -118,10 +132,9 @@ public sealed class CoroutineRunner
     /// <summary>Starts a coroutine; it runs to its first yield at once.</summary>
     public Coroutine Start(IEnumerator routine, Component? owner = null)
     {
-        var co = new Coroutine(routine, owner);
-        bool alive = true;
-        _runtime.Guard(owner, () => alive = co.Step(_clock), () => co.Stop());
-        if (alive && !co.IsDone) _running.Add(co);
+        var co = new Coroutine(routine, owner, _clock);
+        _runtime.Guard(owner, co.StepAction, co.StopAction);
+        if (!co.IsDone) _running.Add(co);
         return co;
     }
 
@@ -138,7 +151,9 @@ public sealed class CoroutineRunner
             var co = _running[i];
             if (co.IsDone) continue;
             if (co.Owner is { IsDestroyed: true }) { co.Stop(); continue; }
-            _runtime.Guard(co.Owner, () => co.Step(_clock), () => co.Stop());
+            // Started this frame (in an update or by another coroutine): it resumes next frame.
+            if (co.StartFrame == _clock.FrameCount) continue;
+            _runtime.Guard(co.Owner, co.StepAction, co.StopAction);
         }
         _running.RemoveAll(c => c.IsDone);
     }

@@ -47,8 +47,9 @@ public sealed class Scheduler
     /// <summary>Schedules <paramref name="action"/> after <paramref name="delay"/> seconds; repeats every <paramref name="interval"/> when positive.</summary>
     public ScheduledCall Schedule(Action action, float delay, float interval = -1f, Component? owner = null)
     {
-        if (interval == 0) throw new ArgumentOutOfRangeException(nameof(interval), "A repeating call needs a positive interval.");
-        var call = new ScheduledCall(action, _clock.Time + Math.Max(0, delay), interval, owner);
+        if (interval == 0 || float.IsNaN(interval)) throw new ArgumentOutOfRangeException(nameof(interval), "A repeating call needs a positive interval.");
+        // A NaN delay would never come due and never leave the list; run it on the next tick.
+        var call = new ScheduledCall(action, _clock.Time + (delay > 0 ? delay : 0), interval, owner);
         _added.Add(call);
         return call;
     }

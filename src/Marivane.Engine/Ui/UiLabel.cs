@@ -59,7 +59,7 @@ public class UiLabel : UiNode
 
     string? _fitText;
     Vector2 _fitBox = new(-1);
-    float _fitSize = -1, _fitMin = -1, _fitResult;
+    float _fitSize = -1, _fitMin = -1, _fitSpacing = -1, _fitResult;
     bool _fitBold, _fitWrap;
     int _fitMeasurer = -1;
 
@@ -133,9 +133,9 @@ public class UiLabel : UiNode
             if (!AutoShrink || FontSize <= MinFontSize) return FontSize;
             var box = Size;
             if (_fitText == _text && _fitBox == box && _fitSize == FontSize && _fitMin == MinFontSize &&
-                _fitBold == Bold && _fitWrap == Wrap && _fitMeasurer == _measurerVersion)
+                _fitSpacing == LineSpacing && _fitBold == Bold && _fitWrap == Wrap && _fitMeasurer == _measurerVersion)
                 return _fitResult;
-            _fitText = _text; _fitBox = box; _fitSize = FontSize; _fitMin = MinFontSize;
+            _fitText = _text; _fitBox = box; _fitSize = FontSize; _fitMin = MinFontSize; _fitSpacing = LineSpacing;
             _fitBold = Bold; _fitWrap = Wrap; _fitMeasurer = _measurerVersion;
 
             if (Fits(FontSize, box)) return _fitResult = FontSize;

@@ -223,6 +223,7 @@ public sealed class ScriptDriverTests : IDisposable
     [InlineData("tap 10", "tap takes X Y")]
     [InlineData("drag 1 2 3 4", "drag takes X1 Y1 X2 Y2 SECONDS")]
     [InlineData("key WARP", "unknown key 'WARP'")]
+    [InlineData("key SPACE,ESCAPE", "unknown key 'SPACE,ESCAPE'")] // not the key whose number is their OR
     [InlineData("expect title colour red", "unknown property 'colour'")]
     [InlineData("expect title visible maybe", "takes true or false")]
     [InlineData("expect title", "expect takes TARGET PROPERTY VALUE")]
@@ -331,6 +332,15 @@ public sealed class ScriptDriverTests : IDisposable
         Assert.Equal(0, Run($"frames 1\nscreenshot {file}\nframes 1"));
         Assert.False(File.Exists(file));
         Assert.Equal(2, _t.Runtime.Clock.FrameCount);
+    }
+
+    [Theory]
+    [InlineData("screenshot /", 0, "")] // nothing to create above the root; headless skips it
+    [InlineData("dump /", 2, "script:2: dump: cannot write /")]
+    public void Output_to_the_root_is_a_clear_result_not_a_crash(string line, int code, string reason)
+    {
+        Assert.Equal(code, Run($"frames 1\n{line}"));
+        Assert.Contains(reason, _stderr.ToString());
     }
 
     [Fact]

@@ -204,4 +204,29 @@ public class SceneLifecycleTests
         Assert.Throws<ArgumentOutOfRangeException>(() => scenes.LoadScene(5));
         Assert.Throws<ArgumentException>(() => scenes.LoadScene("Nowhere"));
     }
+
+    /// <summary>Adds a sibling component and a child object when it wakes.</summary>
+    sealed class GrowsOnAwake : Component
+    {
+        protected internal override void Awake()
+        {
+            GameObject.AddComponent<Probe>();
+            GameObject.CreateChild("grown").AddComponent<Probe>();
+        }
+    }
+
+    [Fact]
+    public void Reparenting_under_an_active_parent_survives_awake_adding_components()
+    {
+        using var t = new TestRuntime();
+        var parent = t.Runtime.CreateObject("parent");
+        var holder = t.Runtime.CreateObject("holder");
+        holder.SetActive(false);
+        var child = holder.CreateChild("child");
+        var grower = child.AddComponent<GrowsOnAwake>();
+        child.Transform.SetParent(parent.Transform);
+        Assert.True(grower.IsActiveAndEnabled);
+        Assert.NotNull(child.GetComponent<Probe>());
+        Assert.NotNull(child.Transform.Find("grown"));
+    }
 }

@@ -117,6 +117,85 @@ public class TimeTests
         Assert.Equal(0, t.Runtime.Coroutines.Count);
     }
 
+    /// <summary>Starts a counting coroutine from its first update.</summary>
+    sealed class StartsInUpdate : Component
+    {
+        public int Ticks;
+        bool _started;
+        protected internal override void Update()
+        {
+            if (_started) return;
+            _started = true;
+            StartCoroutine(Count());
+        }
+        IEnumerator Count() { while (true) { Ticks++; yield return null; } }
+    }
+
+    [Fact]
+    public void Coroutine_started_during_a_frame_resumes_only_on_the_next_frame()
+    {
+        using var t = new TestRuntime();
+        var fromUpdate = t.Runtime.CreateObject("u").AddComponent<StartsInUpdate>();
+        t.Frames(1);
+        Assert.Equal(1, fromUpdate.Ticks);
+        t.Frames(2);
+        Assert.Equal(3, fromUpdate.Ticks);
+
+        // One coroutine starting another: the inner one must not also run its second step now.
+        var host = t.Runtime.CreateObject("h").AddComponent<Host>();
+        int inner = 0;
+        IEnumerator Inner() { while (true) { inner++; yield return null; } }
+        IEnumerator Outer() { yield return null; host.StartCoroutine(Inner()); }
+        host.StartCoroutine(Outer());
+        t.Frames(1);
+        Assert.Equal(1, inner);
+        t.Frames(1);
+        Assert.Equal(2, inner);
+    }
+
+    [Fact]
+    public void Cached_wait_instructions_wait_every_time_they_are_yielded()
+    {
+        using var t = new TestRuntime();
+        var host = t.Runtime.CreateObject("h").AddComponent<Host>();
+        var second = new WaitForSeconds(1f);
+        var frames = new WaitForFrames(2);
+        var seconds = new List<long>();
+        var framesSeen = new List<long>();
+        IEnumerator Seconds() { for (int i = 0; i < 3; i++) { yield return second; seconds.Add(t.Runtime.Clock.FrameCount); } }
+        IEnumerator Frames() { for (int i = 0; i < 3; i++) { yield return frames; framesSeen.Add(t.Runtime.Clock.FrameCount); } }
+        host.StartCoroutine(Seconds());
+        host.StartCoroutine(Frames());
+        t.Frames(100);
+        Assert.Equal(new long[] { 30, 60, 90 }, seconds);
+        Assert.Equal(new long[] { 2, 4, 6 }, framesSeen);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-2f)]
+    [InlineData(0f)]
+    public void Call_with_a_bad_or_zero_delay_runs_on_the_next_tick_and_is_removed(float delay)
+    {
+        using var t = new TestRuntime();
+        var host = t.Runtime.CreateObject("h").AddComponent<Host>();
+        int n = 0;
+        host.Invoke(() => n++, delay);
+        t.Frames(2);
+        Assert.Equal(1, n);
+        Assert.Equal(0, t.Runtime.Scheduler.Count);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(float.NaN)]
+    public void Repeating_call_needs_a_real_interval(float interval)
+    {
+        using var t = new TestRuntime();
+        var host = t.Runtime.CreateObject("h").AddComponent<Host>();
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.InvokeRepeating(() => { }, 1f, interval));
+    }
+
     [Fact]
     public void Coroutine_stops_when_owner_is_disabled_or_stopped()
     {

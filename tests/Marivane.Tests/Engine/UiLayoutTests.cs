@@ -180,6 +180,24 @@ public sealed class UiLayoutTests : IDisposable
     }
 
     [Fact]
+    public void Auto_shrink_follows_a_change_of_line_spacing()
+    {
+        var label = Canvas.Root.CreateChild<UiLabel>("story");
+        label.SizeDelta = new Vector2(1000, 100);
+        label.Text = "a\nb";
+        label.FontSize = 50;
+        label.MinFontSize = 10;
+        label.AutoShrink = true;
+        label.LineSpacing = 1f;
+        // Two lines of 50 with a step of 50 just fill the 100 high box.
+        Assert.Equal(50, label.EffectiveFontSize);
+
+        // Spacing 3: size + 3 × size ≤ 100, so size ≤ 25.
+        label.LineSpacing = 3f;
+        Assert.InRange(label.EffectiveFontSize, 24.5f, 25f);
+    }
+
+    [Fact]
     public void Text_layout_places_lines_by_alignment()
     {
         var label = Canvas.Root.CreateChild<UiLabel>("title");
