@@ -92,9 +92,10 @@ public static class Program
         var stats = cmd.Stats ? new FrameStats(baseHost) : null;
         IGameHost host = stats ?? baseHost;
         int code;
+        Runtime? runtime = null;
         try
         {
-            var runtime = new Runtime(new RuntimeOptions
+            runtime = new Runtime(new RuntimeOptions
             {
                 DataDirectory = dataDir,
                 Seed = cmd.Seed ?? (ulong)Environment.TickCount64,
@@ -117,6 +118,14 @@ public static class Program
             runtime.Quit();
             if (stats != null) stdout.WriteLine(stats.Report());
         }
+        catch (Exception e)
+        {
+            // Outside the guarded game callbacks (scene building, drawing): still try to save.
+            stderr.WriteLine($"marivane: stopped by an error: {e.Message}");
+            Log.Error($"Unhandled error: {e}");
+            TryQuit(runtime);
+            code = 1;
+        }
         finally
         {
             audio?.Dispose();
@@ -124,6 +133,19 @@ public static class Program
             Log.CloseFile();
         }
         return code;
+    }
+
+    static void TryQuit(Runtime? runtime)
+    {
+        if (runtime == null) return;
+        try
+        {
+            runtime.Quit();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Quit after the error failed too: {e}");
+        }
     }
 
     static void OnStopSignal(PosixSignalContext context)

@@ -17,6 +17,9 @@ internal sealed class MeshCache : IDisposable
         public int Version;
         public long LastUsed;
         public bool Valid;
+        public bool Indexed;
+        public int[]? Indices;
+        public int IndexCount;
     }
 
     // Frames a mesh may go undrawn before its GPU copy is freed.
@@ -54,12 +57,35 @@ internal sealed class MeshCache : IDisposable
         e.LastUsed = _frame;
         if (e.Version != mesh.Version)
         {
-            Free(e);
             e.Version = mesh.Version;
-            e.Valid = Upload(mesh, out e.Gpu);
+            // Moving vertices (the sea's waves) keep the triangles: refill the GPU buffers in place.
+            if (e.Valid && SameTopology(e, mesh)) Refill(mesh, ref e.Gpu);
+            else
+            {
+                Free(e);
+                e.Valid = Upload(mesh, out e.Gpu);
+                e.Indexed = e.Valid && mesh.Vertices.Length <= ushort.MaxValue;
+                e.Indices = mesh.Indices;
+                e.IndexCount = mesh.Indices.Length;
+            }
         }
         gpu = e.Gpu;
         return e.Valid;
+    }
+
+    // Same triangles over the same number of vertices (a new index array counts as new triangles).
+    static bool SameTopology(Entry e, EngineMesh mesh) =>
+        e.Indexed && ReferenceEquals(e.Indices, mesh.Indices) && e.IndexCount == mesh.Indices.Length
+        && e.Gpu.VertexCount == mesh.Vertices.Length;
+
+    static unsafe void Refill(EngineMesh mesh, ref RlMesh rl)
+    {
+        Fill(mesh, ref rl, indexed: true);
+        int n = rl.VertexCount;
+        // Buffer slots: 0 positions, 2 normals, 3 colours.
+        Raylib.UpdateMeshBuffer(rl, 0, rl.Vertices, n * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rl, 2, rl.Normals, n * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rl, 3, rl.Colors, n * 4, 0);
     }
 
     static void Free(Entry e)
@@ -73,8 +99,6 @@ internal sealed class MeshCache : IDisposable
     {
         gpu = default;
         var verts = mesh.Vertices;
-        var normals = mesh.Normals;
-        var colors = mesh.Colors;
         var indices = mesh.Indices;
         int indexCount = indices.Length - indices.Length % 3;
         if (verts.Length == 0 || indexCount == 0) return false;
@@ -89,6 +113,23 @@ internal sealed class MeshCache : IDisposable
         rl.AllocTexCoords();
         if (indexed) rl.AllocIndices();
 
+        Fill(mesh, ref rl, indexed);
+        if (indexed)
+            for (int i = 0; i < indexCount; i++) rl.Indices[i] = (ushort)SafeIndex(indices[i], verts.Length);
+
+        Raylib.UploadMesh(ref rl, false);
+        gpu = rl;
+        return true;
+    }
+
+    // Positions, normals and colours into the mesh's CPU arrays (unindexed: one vertex per corner).
+    static unsafe void Fill(EngineMesh mesh, ref RlMesh rl, bool indexed)
+    {
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var indices = mesh.Indices;
+        int vertexCount = rl.VertexCount;
         for (int i = 0; i < vertexCount; i++)
         {
             int src = indexed ? i : SafeIndex(indices[i], verts.Length);
@@ -106,12 +147,6 @@ internal sealed class MeshCache : IDisposable
             rl.Colors[i * 4 + 2] = RaylibMath.To8(c.B);
             rl.Colors[i * 4 + 3] = RaylibMath.To8(c.A);
         }
-        if (indexed)
-            for (int i = 0; i < indexCount; i++) rl.Indices[i] = (ushort)SafeIndex(indices[i], verts.Length);
-
-        Raylib.UploadMesh(ref rl, false);
-        gpu = rl;
-        return true;
     }
 
     // A broken index draws a degenerate corner instead of reading past the arrays.
