@@ -42,6 +42,12 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// </summary>
     public static RaylibAudio Create()
     {
+        if (!SoundOutputLikely())
+        {
+            // Opening the device here would only print the sound library's probe errors.
+            Log.Warning("Audio: no sound device found; running silent");
+            return new RaylibAudio(false, false);
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -54,6 +60,30 @@ public sealed class RaylibAudio : IAudio, IDisposable
         {
             Log.Warning($"Audio: Raylib could not be loaded ({e.Message}); running silent");
             return new RaylibAudio(false, false);
+        }
+    }
+
+    /// <summary>
+    /// On Linux: false when there is neither an ALSA device nor a sound-server socket (a CI
+    /// machine, a bare container). Elsewhere always true.
+    /// </summary>
+    internal static bool SoundOutputLikely() =>
+        !OperatingSystem.IsLinux() || SoundOutputLikely("/dev/snd",
+            Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Environment.GetEnvironmentVariable("PULSE_SERVER"));
+
+    internal static bool SoundOutputLikely(string devSnd, string? runtimeDir, string? pulseServer)
+    {
+        try
+        {
+            if (Directory.Exists(devSnd) && Directory.EnumerateFileSystemEntries(devSnd).Any()) return true;
+            if (!string.IsNullOrEmpty(pulseServer)) return true;
+            if (string.IsNullOrEmpty(runtimeDir)) return false;
+            return File.Exists(Path.Combine(runtimeDir, "pulse", "native"))
+                   || File.Exists(Path.Combine(runtimeDir, "pipewire-0"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // can't tell: let the sound library try
         }
     }
 

@@ -78,6 +78,39 @@ public class WindowAudioTests
     }
 }
 
+public class SoundDeviceProbeTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "marivane-tests", Guid.NewGuid().ToString("N"));
+
+    public SoundDeviceProbeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Theory]
+    [InlineData("device", null, null, true)]   // an ALSA device node
+    [InlineData("", null, null, false)]        // an empty /dev/snd, no sound server
+    [InlineData(null, null, null, false)]      // no /dev/snd at all
+    [InlineData(null, "pulse/native", null, true)]
+    [InlineData(null, "pipewire-0", null, true)]
+    [InlineData(null, null, "tcp:host", true)] // PULSE_SERVER names a remote server
+    public void Sound_output_is_expected_only_with_a_device_or_a_sound_server(string? devEntry, string? socket, string? pulseServer, bool expected)
+    {
+        var dev = Path.Combine(_dir, "snd");
+        if (devEntry != null)
+        {
+            Directory.CreateDirectory(dev);
+            if (devEntry.Length > 0) File.WriteAllText(Path.Combine(dev, devEntry), "");
+        }
+        var run = Path.Combine(_dir, "run");
+        if (socket != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(run, socket))!);
+            File.WriteAllText(Path.Combine(run, socket), "");
+        }
+        Assert.Equal(expected, Marivane.Desktop.Audio.RaylibAudio.SoundOutputLikely(dev, run, pulseServer));
+    }
+}
+
 public class WindowFontMetricsTests
 {
     static FontMetrics Load()
