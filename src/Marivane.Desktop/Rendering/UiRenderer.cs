@@ -45,7 +45,9 @@ internal sealed class UiRenderer
             var item = items[i];
             var (k, o) = PressTransform(item.Node, dt);
             SetClip(item, box, k, o);
+            bool rotated = PushRotation(item.Node, box, k, o);
             if (DrawNode(item.Node, item.Alpha, box, k, o, windowWidth, windowHeight)) DrawnNodes++;
+            if (rotated) Rlgl.PopMatrix();
         }
         if (_scissor != null) Raylib.EndScissorMode();
         _scissor = null;
@@ -97,6 +99,32 @@ internal sealed class UiRenderer
         foreach (var (b, s) in _press)
             if (_frame - s.Seen > 60) _stale.Add(b);
         foreach (var b in _stale) _press.Remove(b);
+    }
+
+    // ---- rotation ----
+
+    readonly List<UiNode> _rotated = new();
+
+    /// <summary>
+    /// Turns what is drawn next by the rotations of the node and its ancestors, each about its
+    /// own pivot (outermost applied last). False (and nothing pushed) when none is rotated.
+    /// </summary>
+    bool PushRotation(UiNode node, Letterbox box, float k, Vector2 o)
+    {
+        _rotated.Clear();
+        for (var n = node; n != null; n = n.Parent)
+            if (n.Rotation != 0f && float.IsFinite(n.Rotation)) _rotated.Add(n);
+        if (_rotated.Count == 0) return false;
+        Rlgl.PushMatrix();
+        for (int i = _rotated.Count - 1; i >= 0; i--)
+        {
+            var pivot = box.CanvasToWindow(k * _rotated[i].PivotPosition + o);
+            Rlgl.Translatef(pivot.X, pivot.Y, 0f);
+            // Positive degrees turn counter-clockwise on the canvas; the window's y points down.
+            Rlgl.Rotatef(-_rotated[i].Rotation, 0f, 0f, 1f);
+            Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
+        }
+        return true;
     }
 
     // ---- clipping ----
