@@ -65,7 +65,7 @@ public static class Program
             return UsageError;
         }
         Log.EchoToStderr = true;
-        Log.StderrLevel = LogLevel.Warning;
+        Log.StderrLevel = LogLevel.Info;
         Log.Info($"Idle Marivane starting: data {dataDir}, {(cmd.Headless ? "headless" : "window")}" +
                  (cmd.ScriptPath != null ? $", script {cmd.ScriptPath}" : ""));
 
