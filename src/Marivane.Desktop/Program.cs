@@ -101,6 +101,7 @@ public static class Program
                 Seed = cmd.Seed ?? (ulong)Environment.TickCount64,
                 Services = DesktopServices.Create(dataDir, audio, cmd.NoAds),
             });
+            DesktopServices.AttachAds(runtime);
             GameScenes.Register(runtime);
             runtime.Scenes.LoadScene(0);
 

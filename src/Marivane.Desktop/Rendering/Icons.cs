@@ -22,7 +22,7 @@ internal static class Icons
     [
         "coin", "money", "diamond", "gem", "play", "video", "gear", "settings", "lock", "close",
         "ship", "arrow", "arrow_right", "arrow_left", "arrow_up", "arrow_down", "back", "star",
-        "check", "plus",
+        "check", "plus", "person", "passenger", "hand",
     ];
 
     /// <summary>Draws icon <paramref name="name"/> filling a square of side <paramref name="size"/> pixels around <paramref name="c"/>.</summary>
@@ -87,10 +87,40 @@ internal static class Icons
                 Raylib.DrawRectangleRec(new Rectangle(c.X - p / 2, c.Y - r * 0.7f, p, r * 1.4f), color);
                 Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.7f, c.Y - p / 2, r * 1.4f, p), color);
                 break;
+            case "person":
+            case "passenger":
+                Person(c, r, color);
+                break;
+            case "hand":
+                Hand(c, r, color);
+                break;
             default:
                 // Unknown names still show that something belongs here.
                 Raylib.DrawCircleV(c, r * 0.55f, color);
                 break;
+        }
+    }
+
+    /// <summary>Head and shoulders.</summary>
+    static void Person(Vector2 c, float r, RlColor color)
+    {
+        Raylib.DrawCircleV(c + new Vector2(0, -r * 0.38f), r * 0.34f, color);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.62f, c.Y + r * 0.06f, r * 1.24f, r * 0.84f), 0.7f, 8, color);
+    }
+
+    /// <summary>A pointing hand, the finger up, with a dark rim so it reads over any colour.</summary>
+    static void Hand(Vector2 c, float r, RlColor color)
+    {
+        var rim = new RlColor((byte)40, (byte)48, (byte)60, color.A);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float g = pass == 0 ? r * 0.07f : 0f;
+            var col = pass == 0 ? rim : color;
+            // Index finger, the folded fingers, the palm and the thumb.
+            Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.16f - g, c.Y - r * 0.92f - g, r * 0.3f + 2 * g, r * 1.0f + 2 * g), 1f, 8, col);
+            Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.2f - g, c.Y - r * 0.12f - g, r * 0.78f + 2 * g, r * 0.42f + 2 * g), 0.9f, 8, col);
+            Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.42f - g, c.Y + r * 0.05f - g, r * 1.0f + 2 * g, r * 0.85f + 2 * g), 0.6f, 8, col);
+            Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.7f - g, c.Y - r * 0.05f - g, r * 0.42f + 2 * g, r * 0.28f + 2 * g), 1f, 8, col);
         }
     }
 

@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using Marivane.Engine.Platform;
 
 namespace Marivane.Desktop.Services;
@@ -7,13 +8,13 @@ public static class DesktopServices
 {
     /// <summary>
     /// The services for a run with its data in <paramref name="dataDirectory"/>. Audio comes from
-    /// the window (null: silent). Ads use the local stand-in double until the desktop overlay exists.
+    /// the window (null: silent). Ads are the desktop overlay: attach it to the runtime once that
+    /// exists (<see cref="AttachAds"/>).
     /// </summary>
     public static PlatformServices Create(string dataDirectory, IAudio? audio = null, bool noAds = false)
     {
-        // Until the desktop ad overlay exists a shown video rewards at once; --no-ads leaves none available.
-        var ads = new TestAdsNetwork { AutoComplete = true };
-        ads.SetRewardedAvailable(!noAds);
+        // --no-ads leaves no rewarded video available, so the "not available" path can be seen.
+        var ads = new DesktopAdsNetwork(noAds);
         return new PlatformServices
         {
             Analytics = new DesktopAnalytics(Path.Combine(dataDirectory, DesktopAnalytics.FileName)),
@@ -23,6 +24,12 @@ public static class DesktopServices
             Audio = audio ?? new TestAudio(),
             Ads = ads,
         };
+    }
+
+    /// <summary>Gives the desktop ad overlay the runtime it draws on (nothing for other back ends).</summary>
+    public static void AttachAds(Runtime runtime)
+    {
+        if (runtime.Services.Ads is DesktopAdsNetwork ads) ads.Attach(runtime);
     }
 
     /// <summary>Analytics event names in order since start, from whichever back end records them.</summary>

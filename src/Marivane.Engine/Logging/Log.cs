@@ -3,7 +3,7 @@ using System.Text;
 namespace Marivane.Engine.Logging;
 
 /// <summary>Severity of a log line.</summary>
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>One line written to the log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Utc)
@@ -51,6 +51,8 @@ public static class Log
         }
     }
 
+    /// <summary>Detail for the log file (reaches stderr only when <see cref="StderrLevel"/> is Debug).</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

@@ -15,6 +15,9 @@ public interface IAdsNetwork
     void DisplayBanner();
     void HideBanner();
 
+    /// <summary>The application went to the background (true) or came back (false); nothing by default.</summary>
+    void OnApplicationPause(bool paused) { }
+
     event Action? InterstitialLoaded;
     /// <summary>Raised with the network's reason.</summary>
     event Action<string>? InterstitialLoadFailed;

@@ -38,7 +38,8 @@ public sealed class UiCanvas
         Root.StretchToParent();
     }
 
-    internal Runtime Runtime { get; }
+    /// <summary>The runtime the canvas belongs to.</summary>
+    public Runtime Runtime { get; }
 
     /// <summary>The root node "Canvas", covering the whole canvas.</summary>
     public UiNode Root { get; }

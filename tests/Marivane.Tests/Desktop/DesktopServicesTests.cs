@@ -100,6 +100,7 @@ public class DesktopServicesTests
     {
         using var t = new TestRuntime();
         var services = DesktopServices.Create(t.DataDir, noAds: noAds);
+        services.Ads.Init("");
         Assert.Equal(available, services.Ads.IsRewardedVideoAvailable);
         Assert.IsType<DesktopAnalytics>(services.Analytics);
         Assert.IsType<DesktopBrowser>(services.Browser);

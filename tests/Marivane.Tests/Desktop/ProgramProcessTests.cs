@@ -48,14 +48,14 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Equal(2, bad.Code);
         Assert.Contains("script:3: click: 'noSuchButton' not found", bad.Err);
 
-        File.WriteAllText(Path.Combine(_dir, "good.script"), "wait 1\nclick setSailBtn\ndump state.json\n");
+        File.WriteAllText(Path.Combine(_dir, "good.script"), "wait 1\nexpect cruiseMoney text 500\ndump state.json\n");
         var good = RunProgram("--headless", "--data-dir", "data", "--script", "good.script", "--seed", "5", "--stats");
         Assert.True(good.Code == 0, good.Err);
-        Assert.Contains("frames: 32", good.Out);
+        Assert.Contains("frames: 30", good.Out);
         Assert.Contains("update ms: median", good.Out);
         var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "state.json"))).RootElement;
-        Assert.Equal("Marivane_Preview", dump.GetProperty("scene").GetString());
-        Assert.True(dump.GetProperty("preview").GetProperty("sailing").GetBoolean());
+        Assert.Equal("Marivane_Game", dump.GetProperty("scene").GetString());
+        Assert.Equal(500, dump.GetProperty("gameData").GetProperty("money").GetProperty("Value").GetDouble());
         // The log and the preference store live in the data directory.
         Assert.True(File.Exists(Path.Combine(_dir, "data", "marivane.log")));
         Assert.True(File.Exists(Path.Combine(_dir, "data", "prefs.json")));

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Marivane.Content;
+using Marivane.Tests.Fixtures;
 using Marivane.Desktop.Hosting;
 using Marivane.Desktop.Scripting;
 using Marivane.Engine.Input;
@@ -9,7 +9,7 @@ using Marivane.Engine.Ui;
 
 namespace Marivane.Tests.Desktop;
 
-/// <summary>The script driver on the real first scene, headless, in-process.</summary>
+/// <summary>The script driver on a small fixture scene, headless, in-process.</summary>
 public sealed class ScriptDriverTests : IDisposable
 {
     readonly TestRuntime _t = new();
@@ -19,7 +19,7 @@ public sealed class ScriptDriverTests : IDisposable
 
     public ScriptDriverTests()
     {
-        GameScenes.Register(_t.Runtime);
+        _t.Runtime.Scenes.Register(PreviewScene.Name, PreviewScene.Build);
         _t.Runtime.Scenes.LoadScene(0);
         _driver = new ScriptDriver(_t.Runtime, new HeadlessHost(), _stderr);
         _cwdFile = Path.Combine(_t.DataDir, "out.json");

@@ -5,12 +5,13 @@ using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Time;
 using Marivane.Engine.Ui;
+using Marivane.Content;
 using Marivane.Presentation;
 
-namespace Marivane.Content;
+namespace Marivane.Tests.Fixtures;
 
 /// <summary>
-/// The first scene until the game's own exist: a ship riding a moving sea under a sky, the
+/// A small scene for exercising the script driver: a ship riding a moving sea under a sky, the
 /// title banner and a "Set Sail" button that gets the ship under way (and back).
 /// </summary>
 public static class PreviewScene
@@ -37,7 +38,7 @@ public static class PreviewScene
         var sky = runtime.CreateObject("Sky");
         sky.Transform.Position = new Vector3(0f, 45f, 160f);
         var skyRenderer = sky.AddComponent<MeshRenderer>();
-        skyRenderer.Mesh = PreviewModels.Sky(520f, 140f);
+        skyRenderer.Mesh = SceneryModels.Sky(520f, 140f);
         skyRenderer.Unlit = true;
 
         var seaObject = runtime.CreateObject("Sea");
@@ -54,7 +55,7 @@ public static class PreviewScene
 
         var ship = runtime.CreateObject("Ship");
         var shipModel = ship.AddComponent<MeshRenderer>();
-        shipModel.Mesh = PreviewModels.Ship();
+        shipModel.Mesh = SceneryModels.Ship();
         var bob = ship.AddComponent<ShipBob>();
         bob.Sea = sea;
         bob.Heading = -28f;
@@ -148,7 +149,7 @@ public sealed class PreviewController : Component
         node.SizeDelta = size;
     }
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         Runtime.Services.Audio.Register(HornSound, Horn(22050), 22050);
         Runtime.DumpSections["preview"] = () => new Dictionary<string, object> { ["sailing"] = Sailing, ["horn"] = HornCount };
@@ -179,7 +180,7 @@ public sealed class PreviewController : Component
         Runtime.Services.Audio.Play(HornSound, 0.8f);
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         Runtime.DumpSections.Remove("preview");
         _root?.Destroy();

@@ -5,8 +5,8 @@ using Marivane.Presentation;
 
 namespace Marivane.Content;
 
-/// <summary>Procedural models of the preview scene, built from primitives and the palette.</summary>
-public static class PreviewModels
+/// <summary>Procedural models of the scenery, built from primitives and the palette.</summary>
+public static class SceneryModels
 {
     static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
 
@@ -52,7 +52,7 @@ public static class PreviewModels
         parts.Add((funnel, At(-1.9f, 3.4f, 0), Palette.Red));
         parts.Add((MeshBuilder.Cylinder(0.43f, 0.25f, 14), At(-1.9f, 4.15f, 0), Palette.Navy));
         parts.Add((MeshBuilder.Cylinder(0.05f, 1.4f, 6), At(1.4f, 3.2f, 0), Palette.Navy)); // mast
-        return MeshBuilder.Combine(parts, "PreviewShip");
+        return MeshBuilder.Combine(parts, "Ship");
     }
 
     /// <summary>A vertical quad facing −z with a vertical gradient, pale at the bottom.</summary>

@@ -1,0 +1,36 @@
+using BenchmarkDotNet.Attributes;
+using Marivane.Economy;
+
+namespace Marivane.Bench;
+
+/// <summary>The amount type's operations: none of them may allocate but the text.</summary>
+[MemoryDiagnoser]
+public class IdleCurrencyBenchmarks
+{
+    // Money and a price a few exponents apart, as in play; fields so nothing is folded away.
+    IdleCurrency _money = (IdleCurrency)1.234567e21;
+    IdleCurrency _price = (IdleCurrency)9.87654e17;
+
+    [Benchmark]
+    public IdleCurrency Addition() => _money + _price;
+
+    [Benchmark]
+    public IdleCurrency Subtraction() => _money - _price;
+
+    [Benchmark]
+    public IdleCurrency Multiplication() => _money * _price;
+
+    [Benchmark]
+    public IdleCurrency Division() => _money / _price;
+
+    [Benchmark]
+    public bool Comparison() => _money >= _price;
+
+    [Benchmark]
+    public string ToShortString()
+    {
+        // A copy: the text rewrites its amount into display form.
+        var m = _money;
+        return m.ToShortString("#.##");
+    }
+}

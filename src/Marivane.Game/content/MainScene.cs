@@ -1,0 +1,171 @@
+using System.Numerics;
+using Marivane.Engine;
+using Marivane.Engine.Render;
+using Marivane.Engine.Scene;
+using Marivane.Presentation;
+using Marivane.Ship;
+using Marivane.Voyage;
+
+namespace Marivane.Content;
+
+/// <summary>
+/// Build index 1, "Marivane_Game": the sea and the sky, the ship at its port, the boarding and
+/// ship cameras, the game controller, the sound player, the tutorial marker and the HUD.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = LoaderScript.MainSceneName;
+
+    /// <summary>Where the boarding camera sits relative to its rig: far off, so the narrow lens frames the ship.</summary>
+    static readonly Vector3 BoardingCameraOffset = new(-22f, 38f, -105f);
+
+    public static void Build(Runtime runtime)
+    {
+        var sunObject = runtime.CreateObject("Directional Light");
+        sunObject.Transform.Rotation = EulerMath.LookRotation(Vector3.Normalize(new Vector3(0.5f, -1f, 0.7f)), Vector3.UnitY);
+        var sun = sunObject.AddComponent<DirectionalLight>();
+        sun.Color = new Color(1f, 0.97f, 0.9f);
+        sun.AmbientColor = new Color(0.5f, 0.56f, 0.62f);
+
+        var sky = runtime.CreateObject("Sky");
+        sky.Transform.Position = new Vector3(0f, 60f, 260f);
+        var skyRenderer = sky.AddComponent<MeshRenderer>();
+        skyRenderer.Mesh = SceneryModels.Sky(1400f, 260f);
+        skyRenderer.Unlit = true;
+
+        // A calm open sea far out, and a moving sea around the ship.
+        var farSea = runtime.CreateObject("FarSea");
+        farSea.Transform.Position = new Vector3(0f, -0.35f, 0f);
+        farSea.AddComponent<MeshRenderer>().Mesh = FlatSea(1600f);
+        var seaObject = runtime.CreateObject("Sea");
+        seaObject.Transform.Position = new Vector3(0f, 0f, 20f);
+        var seaMesh = MeshBuilder.Plane(220f, 220f, 40);
+        var seaVerts = seaMesh.Vertices;
+        var seaColors = new Color[seaVerts.Length];
+        for (int i = 0; i < seaVerts.Length; i++)
+            seaColors[i] = Color.Lerp(Palette.SeaLight, Palette.SeaDeep, (seaVerts[i].Z + 110f) / 220f);
+        seaMesh.Colors = seaColors;
+        seaObject.AddComponent<MeshRenderer>().Mesh = seaMesh;
+        var sea = seaObject.AddComponent<SeaWaves>();
+        sea.Mesh = seaMesh;
+
+        var ship = runtime.CreateObject("Ship");
+        ship.AddComponent<MeshRenderer>().Mesh = SceneryModels.Ship();
+        var bob = ship.AddComponent<ShipBob>();
+        bob.Sea = sea;
+        bob.Heading = -28f;
+        var boardPoint = ship.CreateChild("boardPoint");
+        boardPoint.Transform.LocalPosition = new Vector3(0.4f, 1.6f, 0f);
+        var boardPoint2 = ship.CreateChild("boardPoint2");
+        boardPoint2.Transform.LocalPosition = new Vector3(0.4f, 3.4f, 0f);
+        var door = ship.CreateChild("door");
+        door.Transform.LocalPosition = new Vector3(0.6f, 0.5f, -1.2f);
+
+        // The coin burst and the construction sparkles play over the ship.
+        var coinFx = Effect(ship, "CoinCollectFx", Palette.Gold, new Vector3(0f, 4.5f, 0f), 0.35f);
+        var sparkles = Effect(ship, "SpawnParticles", new Color(1f, 0.95f, 0.7f), new Vector3(0f, 2.5f, 0f), 0.2f);
+
+        var rig = runtime.CreateObject("CameraPanRig");
+        var passCameraObject = rig.CreateChild("passCamera");
+        passCameraObject.Tag = Camera.MainCameraTag;
+        passCameraObject.Transform.LocalPosition = BoardingCameraOffset;
+        passCameraObject.Transform.LookAt(new Vector3(0f, 1.6f, 0f));
+        var passCamera = passCameraObject.AddComponent<Camera>();
+        passCamera.FieldOfView = GameHandler.BoardingFieldOfView;
+        passCamera.FarClip = 900f;
+        passCamera.NearClip = 1f;
+        passCamera.BackgroundColor = Palette.SkyTop;
+
+        var mainCamObject = runtime.CreateObject("MainCam");
+        mainCamObject.Transform.Position = new Vector3(-4f, 8.5f, -24f);
+        mainCamObject.Transform.LookAt(new Vector3(0f, 1.2f, 2f));
+        var mainCam = mainCamObject.AddComponent<Camera>();
+        mainCam.FieldOfView = 52f;
+        mainCam.FarClip = 900f;
+        mainCam.BackgroundColor = Palette.SkyTop;
+        mainCam.Enabled = false;
+
+        runtime.CreateObject("SoundHandler").AddComponent<SoundHandler>();
+        var tutorial = runtime.CreateObject("Tutorial").AddComponent<Tutorial>();
+
+        var hud = runtime.CreateObject("HUD").AddComponent<HUD_UI>();
+        var hudRoot = hud.Build(runtime.Canvas.Root);
+
+        var game = runtime.CreateObject("GameHandler").AddComponent<GameHandler>();
+        game.mUI = hud;
+        game.uiCamera = hudRoot;
+        game.uiCamera.SetActive(false);
+        game.passCamera = passCamera;
+        game.MainCam = mainCam;
+        game.camRig = rig.Transform;
+        game.tut = tutorial;
+        game.boardPoint = boardPoint.Transform;
+        game.boardPoint2 = boardPoint2.Transform;
+        game.door = door.Transform;
+        game.coinCollectFx = coinFx;
+        game.spawnParticles = sparkles;
+        game.humanTemplates.Add(parent => PassengerFigure.Create(runtime, parent));
+    }
+
+    static Mesh FlatSea(float size)
+    {
+        var mesh = MeshBuilder.Plane(size, size, 1);
+        mesh.Colors = [.. Enumerable.Repeat(Palette.SeaDeep, mesh.Vertices.Length)];
+        return mesh;
+    }
+
+    static ParticleEffect Effect(GameObject parent, string name, Color color, Vector3 at, float size)
+    {
+        var fx = parent.CreateChild(name);
+        fx.Transform.LocalPosition = at;
+        var effect = fx.AddComponent<ParticleEffect>();
+        effect.PlayOnEnable = false;
+        effect.Loop = false;
+        effect.StartColor = color;
+        effect.EndColor = color.WithAlpha(0f);
+        effect.StartSize = size;
+        effect.EndSize = size * 0.3f;
+        effect.StartSpeed = 6f;
+        effect.SpeedVariance = 2.5f;
+        effect.Spread = 70f;
+        effect.Gravity = new Vector3(0f, -9f, 0f);
+        effect.Lifetime = 1.1f;
+        return effect;
+    }
+}
+
+/// <summary>A simple passenger: legs, a shirt of a random colour, arms and a head.</summary>
+public static class PassengerFigure
+{
+    static readonly Color[] Shirts =
+    [
+        Color.FromHex("#E2474B"), Color.FromHex("#35B862"), Color.FromHex("#FFC83D"),
+        Color.FromHex("#2EC4F1"), Color.FromHex("#8E5BE8"), Color.FromHex("#F28C28"),
+    ];
+
+    static readonly Mesh?[] _bodies = new Mesh?[Shirts.Length];
+
+    public static GameObject Create(Runtime runtime, Transform parent)
+    {
+        var figure = new GameObject(runtime, "Passenger", parent);
+        int i = runtime.Random.Range(0, Shirts.Length);
+        figure.AddComponent<MeshRenderer>().Mesh = _bodies[i] ??= Body(Shirts[i]);
+        return figure;
+    }
+
+    static Mesh Body(Color shirt)
+    {
+        var skin = Color.FromHex("#F1C7A1");
+        var trousers = Color.FromHex("#2B4C7E");
+        var capsule = MeshBuilder.Capsule(0.09f, 0.5f, 8);
+        return MeshBuilder.Combine(
+        [
+            (capsule, Matrix4x4.CreateTranslation(-0.1f, 0.28f, 0f), trousers),
+            (capsule, Matrix4x4.CreateTranslation(0.1f, 0.28f, 0f), trousers),
+            (MeshBuilder.Capsule(0.2f, 0.62f, 10), Matrix4x4.CreateTranslation(0f, 0.82f, 0f), shirt),
+            (capsule, Matrix4x4.CreateTranslation(-0.27f, 0.85f, 0f), skin),
+            (capsule, Matrix4x4.CreateTranslation(0.27f, 0.85f, 0f), skin),
+            (MeshBuilder.Sphere(0.16f, 10), Matrix4x4.CreateTranslation(0f, 1.32f, 0f), skin),
+        ], "Passenger");
+    }
+}

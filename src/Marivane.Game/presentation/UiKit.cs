@@ -1,0 +1,55 @@
+using System.Numerics;
+using Marivane.Engine;
+using Marivane.Engine.Ui;
+
+namespace Marivane.Presentation;
+
+/// <summary>Small helpers that keep screen-building code short and of one look.</summary>
+public static class UiKit
+{
+    /// <summary>Anchors and pivots the node at one point of its parent, at an offset, with a size.</summary>
+    public static T Place<T>(this T node, Vector2 anchor, Vector2 position, Vector2 size) where T : UiNode
+    {
+        node.SetAnchors(anchor, anchor);
+        node.Pivot = anchor;
+        node.AnchoredPosition = position;
+        node.SizeDelta = size;
+        return node;
+    }
+
+    public static readonly Vector2 TopCenter = new(0.5f, 1f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 BottomCenter = new(0.5f, 0f);
+
+    /// <summary>A bold label filling its parent with a margin.</summary>
+    public static UiLabel FillLabel(UiNode parent, string name, string text, float size, Color color, float margin = 8f)
+    {
+        var label = parent.AddChild(new UiLabel(name)
+        {
+            Text = text,
+            FontSize = size,
+            Bold = true,
+            Color = color,
+            AutoShrink = true,
+        });
+        label.StretchToParent(margin);
+        return label;
+    }
+
+    /// <summary>A rounded button with a shadow and a centred bold caption.</summary>
+    public static UiButton Button(UiNode parent, string name, string caption, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var button = parent.AddChild(new UiButton(name)
+        {
+            Color = color,
+            CornerRadius = Math.Min(size.X, size.Y) * 0.3f,
+            Shadow = true,
+            ShadowOffset = new Vector2(0, -10),
+        });
+        button.Place(anchor, position, size);
+        FillLabel(button, name + "Text", caption, size.Y * 0.42f, Palette.TextLight, 12f);
+        return button;
+    }
+}

@@ -1,0 +1,474 @@
+using System.Numerics;
+using System.Text.Json;
+using Marivane.Economy;
+using Marivane.Engine;
+using Marivane.Engine.Logging;
+using Marivane.Engine.Render;
+using Marivane.Engine.Scene;
+using Marivane.Engine.Storage;
+using Marivane.Engine.Time;
+using Marivane.Engine.Ui;
+using Marivane.Presentation;
+using Marivane.Services;
+using Marivane.Ship;
+using Marivane.TileMatch;
+using Marivane.WorldMap;
+
+namespace Marivane.Voyage;
+
+/// <summary>
+/// The voyage game's controller: loads or starts the game, pays the passengers' earnings every
+/// second, saves both files on pause and quit, and offers the shared services (rewarded ads,
+/// the one-button popup, view switches).
+/// </summary>
+public sealed partial class GameHandler : SingletonComponent<GameHandler>
+{
+    public const string Next_Destinatipon = "next destination";
+    public const string GameDataFile = "/gameData.dat";
+    public const string CruiseFile = "/cruise.dat";
+
+    /// <summary>Field of view of the boarding camera once the entry animation has run.</summary>
+    public const float BoardingFieldOfView = 13f;
+
+    /// <summary>The loaded or fresh main record.</summary>
+    public GameData gData = new();
+
+    /// <summary>The ship-and-voyage record: the configured one until "/cruise.dat" replaces it.</summary>
+    public CruiseGeneratedInfo cruiseInfo = new();
+
+    public GameState gameState = GameState.ShipAtPort;
+    public bool dataLoaded;
+    public float speed;
+    public float sppedLerpTemp;
+    public float nextPortDist;
+    public float nextPortActualDistance;
+    public int current;
+    public int isspawingsecs;
+    bool _isTutorialCompleted;
+
+    /// <summary>Set at the end of start-up.</summary>
+    public static bool BETTER_ONBOARDING;
+
+    // ---- scene content ----
+
+    /// <summary>The heads-up display.</summary>
+    public HUD_UI? mUI;
+
+    /// <summary>The ship camera and the boarding camera.</summary>
+    public Camera? MainCam;
+    public Camera? passCamera;
+
+    /// <summary>The UI layer; hidden until the entry animation has run.</summary>
+    public UiNode? uiCamera;
+
+    /// <summary>The rig the ship camera pans on.</summary>
+    public Transform? camRig;
+
+    /// <summary>The camera pan controller (switched off during the entry animation).</summary>
+    public Component? camMove;
+
+    public Tutorial? tut;
+    public Transform? boardPoint;
+    public Transform? boardPoint2;
+    public Transform? door;
+
+    /// <summary>The tile-match entry buttons on the HUD (absent until that game is part of the scene).</summary>
+    public UiNode? zenGameBtn;
+    public UiNode? zenGameBtnForPassengers;
+
+    /// <summary>Factories of the passenger models; one is chosen at random for each passenger.</summary>
+    public readonly List<Func<Transform, GameObject>> humanTemplates = new();
+
+    /// <summary>The construction sparkles and the coin burst.</summary>
+    public ParticleEffect? spawnParticles;
+    public ParticleEffect? coinCollectFx;
+
+    // ---- notifications ----
+
+    public event Action? onShipReadyToDeparture;
+    public event Action? onTutorialCompletedEvent;
+    public event Action<bool>? ToggleCharView;
+    public event Action<bool>? ToggleRestView;
+    public event Action<bool>? ToggleCruiseView;
+    public event Action<bool>? ToggleGymView;
+    public event Action<bool>? ToggleMallView;
+    public event Action<bool>? ToggleRoomView;
+    public event Action<bool>? TogglePoolView;
+    public event Action<bool>? ToggleMakeEngineView;
+    public event Action<UpgradeType>? OnViewSwitched;
+
+    public bool isTutorialCompleted => _isTutorialCompleted;
+
+    /// <summary>The player's money; rewards from everywhere add to it here.</summary>
+    public IdleCurrency cruiseMoney
+    {
+        get => gData.money;
+        set => gData.money = value;
+    }
+
+    // ---- start-up ----
+
+    protected override void OnSingletonAwake()
+    {
+        _isTutorialCompleted = false;
+        uiCamera?.SetActive(false);
+        Runtime.DumpSections["gameData"] = () => JsonDocument.Parse(JsonRecords.Serialize(gData)).RootElement.Clone();
+        Runtime.DumpSections["cruise"] = () => JsonDocument.Parse(JsonRecords.Serialize(cruiseInfo, true)).RootElement.Clone();
+        Runtime.DumpSections["gameState"] = () => gameState.ToString();
+        Runtime.DumpSections["nextPortDist"] = () => nextPortDist;
+        Runtime.DumpSections["nextPortActualDistance"] = () => nextPortActualDistance;
+        Runtime.DumpSections["speed"] = () => speed;
+        Runtime.DumpSections["sppedLerpTemp"] = () => sppedLerpTemp;
+        Runtime.DumpSections["earningMul"] = () => SpeedView.earningMul;
+        Runtime.DumpSections["speedMul"] = () => SpeedViewRV.speedMul;
+        Runtime.DumpSections["dataLoaded"] = () => dataLoaded;
+        Runtime.DumpSections["isTutorialCompleted"] = () => _isTutorialCompleted;
+    }
+
+    protected override void Start()
+    {
+        InitGame();
+        InvokeRepeating(GameLoopNew, 1f, 1f);
+        SoundHandler.INSTANCE?.UpdateBackgroundSound();
+        ConfigureAds();
+        BETTER_ONBOARDING = true;
+    }
+
+    /// <summary>The main game's ad settings: banner and interstitials off for the run, rewarded videos on.</summary>
+    void ConfigureAds()
+    {
+        var ads = AdsManager.GetInstance();
+        if (ads == null)
+        {
+            Log.Warning("GameHandler: no ad manager; rewarded offers will say no ad is available");
+            return;
+        }
+        if (ads is IS_AdsManager production) ads.onReadyToDisplayInterstitial = production.DisplayInterstitialActual;
+        ads.UpdateAdsConfig(GameConfig.adsSettings);
+        var config = ads.adsConfigValues;
+        config.isBannerAdActive = false;
+        config.isInterstitialAdActive = false;
+        ads.UpdateAdsConfig(config);
+        ads.HideBanner();
+        config = ads.adsConfigValues;
+        config.minTimeGapForBannerAfterGameBoot = 40;
+        config.timeGapBetweenTwoInterstitial = 60;
+        config.timeGapBetweenInterstitialAndRV = 0;
+        ads.UpdateAdsConfig(config);
+    }
+
+    public void InitGame()
+    {
+        bool loaded = false;
+        if (Runtime.Data.Exists(GameDataFile))
+        {
+            try
+            {
+                LoadSavedGame();
+                loaded = true;
+            }
+            catch (Exception e)
+            {
+                // The fresh game replaces the file at the next save: keep the old one beside it.
+                Log.Error($"GameHandler: the saved game could not be loaded, starting a fresh game: {e.Message}");
+                KeepAside(GameDataFile);
+            }
+        }
+        if (!loaded) StartFreshGame();
+        dataLoaded = true;
+        mUI?.UpdateHUD();
+    }
+
+    void LoadSavedGame()
+    {
+        string text = Runtime.Data.ReadText(GameDataFile) ?? throw new IOException("the file could not be read");
+        var data = JsonRecords.Deserialize<GameData>(text);
+        data.Repair();
+        data.FormatCurrency();
+        gData = data;
+
+        SetPanning(true);
+        if (camRig != null) camRig.LocalPosition = new Vector3(0, 0, -2);
+        if (passCamera != null) passCamera.FieldOfView = BoardingFieldOfView;
+        ZenGameBtnActive(false);
+
+        if (gData.passangerInfo.IsInitialPassengersCapacityReached())
+        {
+            _isTutorialCompleted = true;
+            SetPanning(true);
+            uiCamera?.SetActive(true);
+            OnTutorialDone();
+            SetDestinationLabel(CountryNames.DisplayName(gData.nextCountry));
+        }
+        else
+        {
+            SetDestinationLabel(Next_Destinatipon);
+            _isTutorialCompleted = false;
+            ZenGameBtnActive(true);
+            EntryCameraAnimation();
+        }
+        tut?.Disable();
+
+        LoadShipData();
+
+        switch (cruiseInfo.shipStateInData)
+        {
+            case CruiseGeneratedInfo.ShipStateInData.Moving:
+                gData.isCanShipMoveAfterPassengersAdded = false;
+                gameState = GameState.ShipMoving;
+                SetDestinationLabel(CountryNames.DisplayName(gData.nextCountry));
+                break;
+            case CruiseGeneratedInfo.ShipStateInData.ReadyToSelectPort:
+                SetDestinationLabel(Next_Destinatipon);
+                gameState = GameState.ShipReadyToMoveButPortSelectionRemaining;
+                break;
+            default:
+                SetDestinationLabel(Next_Destinatipon);
+                gameState = GameState.ShipAtPort;
+                if (door != null) door.LocalRotation = Quaternion.Identity;
+                var look = gData.cruiseInfo.currentLevel < 8 ? boardPoint : boardPoint2;
+                if (passCamera != null && look != null) passCamera.Transform.LookAt(look.Position);
+                break;
+        }
+    }
+
+    void StartFreshGame()
+    {
+        _isTutorialCompleted = false;
+        gData = new GameData();
+        gData.FormatCurrency();
+        EntryCameraAnimation();
+        SetDestinationLabel(Next_Destinatipon);
+        gameState = GameState.ShipAtPort;
+        ZenGameBtnActive(false);
+    }
+
+    /// <summary>The boarding camera zooms in from a wide view; the HUD and panning come on at its end.</summary>
+    void EntryCameraAnimation()
+    {
+        SetPanning(false);
+        if (camRig != null) camRig.LocalPosition = new Vector3(0, 0, -2);
+        if (passCamera == null)
+        {
+            uiCamera?.SetActive(true);
+            SetPanning(true);
+            return;
+        }
+        var cam = passCamera;
+        cam.FieldOfView = 100f;
+        Runtime.Tweens.Value(100f, BoardingFieldOfView, 5f, v => cam.FieldOfView = v)
+            .SetEase(Ease.InCirc)
+            .SetDelay(3f)
+            .SetOwner(this)
+            .OnComplete(() =>
+            {
+                uiCamera?.SetActive(true);
+                SetPanning(true);
+            });
+    }
+
+    void SetPanning(bool on)
+    {
+        if (camMove != null) camMove.Enabled = on;
+    }
+
+    void SetDestinationLabel(string text) => mUI?.SetNextDestination(text);
+
+    /// <summary>Reads "/cruise.dat" when it exists; a damaged file is logged and kept aside, the configured record stays.</summary>
+    public void LoadShipData()
+    {
+        if (!Runtime.Data.Exists(CruiseFile)) return;
+        try
+        {
+            string text = Runtime.Data.ReadText(CruiseFile) ?? throw new IOException("the file could not be read");
+            Log.Debug(text);
+            cruiseInfo = JsonRecords.Deserialize<CruiseGeneratedInfo>(text);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"GameHandler: {CruiseFile} could not be read: {e}");
+            KeepAside(CruiseFile);
+        }
+    }
+
+    void KeepAside(string file)
+    {
+        try
+        {
+            if (Runtime.Data.KeepAside(file)) Log.Warning($"GameHandler: the unreadable {file} is kept as {file}.corrupt");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"GameHandler: could not keep {file} aside: {e.Message}");
+        }
+    }
+
+    // ---- the main loop ----
+
+    /// <summary>Once a second: pay the passengers' earnings and refresh the HUD.</summary>
+    public void GameLoopNew()
+    {
+        if (SpeedView.earningMul < 1f) SpeedView.earningMul = 1f;
+        Earn(gData, SpeedView.earningMul);
+        mUI?.UpdateHUD();
+        isspawingsecs = 0;
+    }
+
+    /// <summary>One second of earnings: money + (earning per passenger × passengers) × multiplier.</summary>
+    public static void Earn(GameData data, float earningMul)
+    {
+        var info = data.passangerInfo;
+        data.money = data.money + info.EarningPP * info.currentPassengers * earningMul;
+    }
+
+    // ---- saving ----
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveAll();
+    }
+
+    protected override void OnApplicationQuit() => SaveAll();
+
+    void SaveAll()
+    {
+        if (!dataLoaded) return;
+        SaveGameData();
+        SaveGeneratedCruise();
+    }
+
+    public void SaveGameData()
+    {
+        string text = JsonRecords.Serialize(gData);
+        Log.Debug(text);
+        Write(GameDataFile, text);
+    }
+
+    public void SaveGeneratedCruise()
+    {
+        string text = JsonRecords.Serialize(cruiseInfo, indented: true);
+        Log.Debug(text);
+        Write(CruiseFile, text);
+    }
+
+    void Write(string file, string text)
+    {
+        try
+        {
+            Runtime.Data.WriteText(file, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The previous file stays whole (writes are atomic); the next pause or quit tries again.
+            Log.Error($"GameHandler: could not save {file}: {e.Message}");
+        }
+    }
+
+    // ---- shared services ----
+
+    /// <summary>Shows a rewarded ad and runs <paramref name="action"/> once the ad has rewarded the player.</summary>
+    public void DisplayAd(Action action)
+    {
+        var ads = AdsManager.GetInstance();
+        if (ads == null || !ads.HasRewardAdAvailable())
+        {
+            DisplayNOAdPopup();
+            return;
+        }
+        ads.onRewardDone = _ =>
+        {
+            ads.onRewardDone = null;
+            action();
+        };
+        ads.DisplayRewardAd();
+    }
+
+    /// <summary>A one-button popup under the HUD's popup layer, to be filled and shown by the caller.</summary>
+    public PopupWithOkBtn GetPopupWithOkBtn()
+    {
+        var parent = mUI?.popupParent ?? Runtime.Canvas.Root;
+        var popup = parent.AddChild(new PopupWithOkBtn());
+        popup.Scale = Vector2.One;
+        popup.StretchToParent();
+        return popup;
+    }
+
+    public void DisplayNOAdPopup()
+    {
+        var popup = GetPopupWithOkBtn();
+        popup.Title = GameConstants.APPLICATION_NAME;
+        popup.Message = GameConstants.NO_AD_MESSAGE;
+        popup.Show();
+    }
+
+    /// <summary>Counts an upgrade and reports the new total as ship-level progress.</summary>
+    public void IncreaseShipUpgradeNumber()
+    {
+        gData.allOverShipUpgrade++;
+        SDK.Analytics.LogLevelEvent(gData.allOverShipUpgrade);
+    }
+
+    public void DisplayCoinCollectFx()
+    {
+        coinCollectFx?.Burst(40);
+        var sound = SoundHandler.INSTANCE;
+        if (sound?.coins != null) sound.PlaySFX(sound.coins);
+    }
+
+    public void PlaySpawnParticles() => spawnParticles?.Burst(60);
+
+    /// <summary>The tutorial's pointing hand under the popup layer.</summary>
+    public UiImage GetTutorialHandInstance()
+    {
+        var parent = mUI?.popupParent ?? Runtime.Canvas.Root;
+        return parent.AddChild(TutorialHand.Create());
+    }
+
+    /// <summary>One passenger model, chosen at random among the templates, under <paramref name="parent"/>.</summary>
+    public GameObject? GetHumanModelInstance(Transform parent)
+    {
+        if (humanTemplates.Count == 0) return null;
+        return humanTemplates[Runtime.Random.Range(0, humanTemplates.Count)](parent);
+    }
+
+    /// <summary>Shows the tile-match buttons when asked and the game is on; the passenger one only when passengers do not follow upgrades.</summary>
+    public void ZenGameBtnActive(bool display)
+    {
+        bool show = display && ZenGameConfigManager.Config.isGameEnable;
+        zenGameBtn?.SetActive(show);
+        zenGameBtnForPassengers?.SetActive(show && !GameConfig.passengerModeConfig.isBasedOnUpgrade);
+    }
+
+    public void OnTutorialDone()
+    {
+        SetPanning(true);
+        _isTutorialCompleted = true;
+        ZenGameBtnActive(true);
+        onTutorialCompletedEvent?.Invoke();
+    }
+
+    public bool IsShipReadyToUpgrade() => gameState == GameState.ShipMoving;
+
+    public bool IsCruseUpgradeble() => IsShipReadyToUpgrade() && gData.money >= gData.cruiseInfo.UpgradeCost;
+
+    public void CruiseView(bool toggle) => ToggleCruiseView?.Invoke(toggle);
+    public void CharacterView(bool toggle) => ToggleCharView?.Invoke(toggle);
+    public void RestaurantView(bool toggle) => ToggleRestView?.Invoke(toggle);
+    public void GymView(bool toggle) => ToggleGymView?.Invoke(toggle);
+    public void MallView(bool toggle) => ToggleMallView?.Invoke(toggle);
+    public void RoomView(bool toggle) => ToggleRoomView?.Invoke(toggle);
+    public void PoolView(bool toggle) => TogglePoolView?.Invoke(toggle);
+    public void MakeEngine(bool toggle) => ToggleMakeEngineView?.Invoke(toggle);
+    public void ViewSwitched(UpgradeType type) => OnViewSwitched?.Invoke(type);
+
+    /// <summary>Raised by the voyage when the full ship is ready to leave.</summary>
+    public void RaiseShipReadyToDeparture() => onShipReadyToDeparture?.Invoke();
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        foreach (var key in (ReadOnlySpan<string>)["gameData", "cruise", "gameState", "nextPortDist", "nextPortActualDistance",
+                     "speed", "sppedLerpTemp", "earningMul", "speedMul", "dataLoaded", "isTutorialCompleted"])
+            Runtime.DumpSections.Remove(key);
+    }
+}

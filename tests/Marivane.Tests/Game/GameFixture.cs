@@ -1,0 +1,82 @@
+using Marivane.Content;
+using Marivane.Engine;
+using Marivane.Engine.Platform;
+using Marivane.Voyage;
+
+namespace Marivane.Tests.Game;
+
+/// <summary>
+/// The whole game on a fixed clock over a data folder that outlives one launch, so a test can
+/// quit and start again over the same files.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    public const float Frame = 1f / 30f;
+
+    public GameFixture(string? assetsDirectory = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "marivane-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        AssetsDir = assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+
+    public string DataDir { get; }
+    public string AssetsDir { get; }
+    public Runtime Runtime { get; private set; } = null!;
+    public PlatformServices Services { get; private set; } = null!;
+    public TestAdsNetwork Ads => (TestAdsNetwork)Services.Ads;
+    public TestAnalytics Analytics => (TestAnalytics)Services.Analytics;
+    public TestLifecycleSdk Lifecycle => (TestLifecycleSdk)Services.Lifecycle;
+    public TestAudio Audio => (TestAudio)Services.Audio;
+    public TestHaptics Haptics => (TestHaptics)Services.Haptics;
+    public GameHandler Game => GameHandler.Instance ?? throw new InvalidOperationException("the main scene is not running");
+
+    public string PathOf(string file) => Path.Combine(DataDir, file.TrimStart('/'));
+
+    public void WriteFile(string file, string text) => File.WriteAllText(PathOf(file), text);
+
+    /// <summary>Builds a runtime over the data folder and loads the loading scene (nothing runs yet).</summary>
+    public Runtime Launch(Action<PlatformServices>? configure = null)
+    {
+        Services = PlatformServices.CreateTestDoubles();
+        configure?.Invoke(Services);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            DataDirectory = DataDir,
+            AssetsDirectory = AssetsDir,
+            Seed = 3,
+            Services = Services,
+        });
+        GameScenes.Register(Runtime);
+        Runtime.Scenes.LoadScene(0);
+        return Runtime;
+    }
+
+    /// <summary>Launches and runs frames until the main scene has started.</summary>
+    public GameHandler Start(Action<PlatformServices>? configure = null)
+    {
+        Launch(configure);
+        for (int i = 0; i < 120 && (GameHandler.Instance == null || !GameHandler.Instance.dataLoaded); i++) Frames(1);
+        return Game;
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Runtime.Step(Frame);
+    }
+
+    public void Seconds(float s) => Frames((int)Math.Round(s / Frame));
+
+    /// <summary>Quits the running game (it saves) and clears the statics for the next launch.</summary>
+    public void Quit()
+    {
+        Runtime.Quit();
+        GameStatics.Reset();
+    }
+
+    public void Dispose()
+    {
+        GameStatics.Reset();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
