@@ -23,8 +23,10 @@ public static class LoadingScene
         var loader = runtime.CreateObject("MyFirebaseRC").AddComponent<MyFirebaseRC>();
         var adsObject = runtime.CreateObject("AdsManager");
         adsObject.AddComponent<IS_AdsManager>();
-        var screen = runtime.CreateObject("LoadingScreen").AddComponent<LoadingScreen>();
+        var screenObject = runtime.CreateObject("LoadingScreen");
+        var screen = screenObject.AddComponent<LoadingScreen>();
         screen.loader = loader;
+        screen.sceneLoader = screenObject.AddComponent<LoaderScript>();
         screen.Build(runtime.Canvas.Root);
     }
 }
@@ -32,7 +34,16 @@ public static class LoadingScene
 /// <summary>The loading screen: the game's title over the sea and a bar following the loader.</summary>
 public sealed class LoadingScreen : Component
 {
+    /// <summary>The loader whose progress the bar shows.</summary>
     public MyFirebaseRC? loader;
+
+    /// <summary>Moves on to the main scene when there is no loader to do it (the bar then fills on its own).</summary>
+    public LoaderScript? sceneLoader;
+
+    /// <summary>Seconds the bar takes to fill without a loader.</summary>
+    public const float StandaloneFillTime = 1.5f;
+
+    bool _handedOver;
     UiNode? _root;
     UiFillBar? _bar;
     UiNode? _ship;
@@ -88,7 +99,16 @@ public sealed class LoadingScreen : Component
 
     protected override void Update()
     {
-        if (_bar != null && loader != null) _bar.FillAmount = loader.Progress;
+        if (_bar != null)
+        {
+            if (loader != null) _bar.FillAmount = loader.Progress;
+            else _bar.FillAmount = Math.Min(1f, _bar.FillAmount + Runtime.Clock.DeltaTime / StandaloneFillTime);
+            if (loader == null && _bar.FillAmount >= 1f && !_handedOver && sceneLoader != null)
+            {
+                _handedOver = true;
+                sceneLoader.SceneMainLoad();
+            }
+        }
         if (_ship != null)
         {
             float t = (float)Runtime.Clock.UnscaledTime;
