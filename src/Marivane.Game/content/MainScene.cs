@@ -21,17 +21,8 @@ public static class MainScene
 
     public static void Build(Runtime runtime)
     {
-        var sunObject = runtime.CreateObject("Directional Light");
-        sunObject.Transform.Rotation = EulerMath.LookRotation(Vector3.Normalize(new Vector3(0.5f, -1f, 0.7f)), Vector3.UnitY);
-        var sun = sunObject.AddComponent<DirectionalLight>();
-        sun.Color = new Color(1f, 0.97f, 0.9f);
-        sun.AmbientColor = new Color(0.5f, 0.56f, 0.62f);
-
-        var sky = runtime.CreateObject("Sky");
-        sky.Transform.Position = new Vector3(0f, 60f, 260f);
-        var skyRenderer = sky.AddComponent<MeshRenderer>();
-        skyRenderer.Mesh = SceneryModels.Sky(1400f, 260f);
-        skyRenderer.Unlit = true;
+        Scenery.AddSun(runtime);
+        Scenery.AddSky(runtime, new Vector3(0f, 60f, 260f), 1400f, 260f);
 
         // A calm open sea far out, and a moving sea around the ship.
         var farSea = runtime.CreateObject("FarSea");

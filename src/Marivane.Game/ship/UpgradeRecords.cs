@@ -31,8 +31,8 @@ public abstract class BaseUpgradeClass : GetLevelAndMoney
 {
     public const int DefaultDiamondValue = 10;
 
-    public UpgradeType upgradeType;
-    public int diamondValue = DefaultDiamondValue;
+    [JsonPropertyOrder(20)] public UpgradeType upgradeType;
+    [JsonPropertyOrder(21)] public int diamondValue = DefaultDiamondValue;
 
     protected BaseUpgradeClass(UpgradeType type) => upgradeType = type;
 
@@ -86,139 +86,73 @@ public sealed class CruiseInfo : BaseUpgradeClass
     }
 }
 
-/// <summary>The shared layout of the five facility records.</summary>
+/// <summary>
+/// The shared layout of the five facility records. The save file lists the members in this
+/// order: the current cost, the record's own first-cost field, then the level counters.
+/// </summary>
 public abstract class FacilityInfo : BaseUpgradeClass
 {
+    [JsonPropertyOrder(0)] public IdleCurrency currentUpgradeCost;
+    [JsonPropertyOrder(2)] public int currentLevel = 1;
+    [JsonPropertyOrder(3)] public int MaxLevel;
+    [JsonPropertyOrder(4)] public float levelProgress;
+    [JsonPropertyOrder(5)] public int currentUpgradeItemNo;
+    [JsonPropertyOrder(6)] public int LevelUpgradeNo = 1;
 
-    protected FacilityInfo(UpgradeType type) : base(type) { }
+    protected FacilityInfo(UpgradeType type, int maxLevel, IdleCurrency firstCost) : base(type)
+    {
+        MaxLevel = maxLevel;
+        currentUpgradeCost = firstCost;
+    }
 
-    /// <summary>The facility's first cost (each record keeps it under its own field name).</summary>
-    protected abstract IdleCurrency InitialCost { get; }
-
-    [JsonIgnore] public abstract int Level { get; }
-    [JsonIgnore] public abstract int Max { get; }
-
-    /// <summary>The current money cost (each record keeps it as its first field, as the save file lists it).</summary>
-    [JsonIgnore] public abstract ref IdleCurrency Cost { get; }
-
-    public override IdleCurrency GetCurrentCost() => Cost;
-    public override int GetCurrentLevel() => Level;
-    public override bool IsMaxLevel() => Level >= Max;
-    public override void FormatCurrency() => Cost.Format();
+    public override IdleCurrency GetCurrentCost() => currentUpgradeCost;
+    public override int GetCurrentLevel() => currentLevel;
+    public override bool IsMaxLevel() => currentLevel >= MaxLevel;
+    public override void FormatCurrency() => currentUpgradeCost.Format();
 }
 
 public sealed class RestaurantInfo : FacilityInfo
 {
-    public IdleCurrency currentUpgradeCost;
-    public IdleCurrency initRestaurnatUpgradeCost;
-    public int currentLevel = 1;
-    public int MaxLevel = 21;
-    public float levelProgress;
-    public int currentUpgradeItemNo;
-    public int LevelUpgradeNo = 1;
+    [JsonPropertyOrder(1)] public IdleCurrency initRestaurnatUpgradeCost = GameConfig.gameValue.initial_restaurant_cost;
 
-    public RestaurantInfo() : base(UpgradeType.RESTAURANT)
-    {
-        initRestaurnatUpgradeCost = GameConfig.gameValue.initial_restaurant_cost;
-        currentUpgradeCost = initRestaurnatUpgradeCost;
-    }
+    public RestaurantInfo() : base(UpgradeType.RESTAURANT, 21, GameConfig.gameValue.initial_restaurant_cost) { }
 
     [JsonIgnore] public override UpgradeType ConstructedType => UpgradeType.RESTAURANT;
-    protected override IdleCurrency InitialCost => initRestaurnatUpgradeCost;
-    [JsonIgnore] public override ref IdleCurrency Cost => ref currentUpgradeCost;
-    [JsonIgnore] public override int Level => currentLevel;
-    [JsonIgnore] public override int Max => MaxLevel;
 }
 
 public sealed class GymInfo : FacilityInfo
 {
-    public IdleCurrency currentUpgradeCost;
-    public IdleCurrency initGymUpgradeCost;
-    public int currentLevel = 1;
-    public int MaxLevel = 7;
-    public float levelProgress;
-    public int currentUpgradeItemNo;
-    public int LevelUpgradeNo = 1;
+    [JsonPropertyOrder(1)] public IdleCurrency initGymUpgradeCost = GameConfig.gameValue.initial_gym_cost;
 
-    public GymInfo() : base(UpgradeType.GYM)
-    {
-        initGymUpgradeCost = GameConfig.gameValue.initial_gym_cost;
-        currentUpgradeCost = initGymUpgradeCost;
-    }
+    public GymInfo() : base(UpgradeType.GYM, 7, GameConfig.gameValue.initial_gym_cost) { }
 
     [JsonIgnore] public override UpgradeType ConstructedType => UpgradeType.GYM;
-    protected override IdleCurrency InitialCost => initGymUpgradeCost;
-    [JsonIgnore] public override ref IdleCurrency Cost => ref currentUpgradeCost;
-    [JsonIgnore] public override int Level => currentLevel;
-    [JsonIgnore] public override int Max => MaxLevel;
 }
 
 public sealed class MallInfo : FacilityInfo
 {
-    public IdleCurrency currentUpgradeCost;
-    public IdleCurrency initMallUpgradeCost;
-    public int currentLevel = 1;
-    public int MaxLevel = 8;
-    public float levelProgress;
-    public int currentUpgradeItemNo;
-    public int LevelUpgradeNo = 1;
+    [JsonPropertyOrder(1)] public IdleCurrency initMallUpgradeCost = GameConfig.gameValue.initial_mall_cost;
 
-    public MallInfo() : base(UpgradeType.MALL)
-    {
-        initMallUpgradeCost = GameConfig.gameValue.initial_mall_cost;
-        currentUpgradeCost = initMallUpgradeCost;
-    }
+    public MallInfo() : base(UpgradeType.MALL, 8, GameConfig.gameValue.initial_mall_cost) { }
 
     [JsonIgnore] public override UpgradeType ConstructedType => UpgradeType.MALL;
-    protected override IdleCurrency InitialCost => initMallUpgradeCost;
-    [JsonIgnore] public override ref IdleCurrency Cost => ref currentUpgradeCost;
-    [JsonIgnore] public override int Level => currentLevel;
-    [JsonIgnore] public override int Max => MaxLevel;
 }
 
 public sealed class RoomInfo : FacilityInfo
 {
-    public IdleCurrency currentUpgradeCost;
-    public IdleCurrency initRoomUpgradeCost;
-    public int currentLevel = 1;
-    public int MaxLevel = 7;
-    public float levelProgress;
-    public int currentUpgradeItemNo;
-    public int LevelUpgradeNo = 1;
+    [JsonPropertyOrder(1)] public IdleCurrency initRoomUpgradeCost = GameConfig.gameValue.initial_room_cost;
 
-    public RoomInfo() : base(UpgradeType.ROOM)
-    {
-        initRoomUpgradeCost = GameConfig.gameValue.initial_room_cost;
-        currentUpgradeCost = initRoomUpgradeCost;
-    }
+    public RoomInfo() : base(UpgradeType.ROOM, 7, GameConfig.gameValue.initial_room_cost) { }
 
     [JsonIgnore] public override UpgradeType ConstructedType => UpgradeType.ROOM;
-    protected override IdleCurrency InitialCost => initRoomUpgradeCost;
-    [JsonIgnore] public override ref IdleCurrency Cost => ref currentUpgradeCost;
-    [JsonIgnore] public override int Level => currentLevel;
-    [JsonIgnore] public override int Max => MaxLevel;
 }
 
 /// <summary>The deck (pool) facility.</summary>
 public sealed class PoolInfo : FacilityInfo
 {
-    public IdleCurrency currentUpgradeCost;
-    public IdleCurrency initRestaurnatUpgradeCost;
-    public int currentLevel = 1;
-    public int MaxLevel = 7;
-    public float levelProgress;
-    public int currentUpgradeItemNo;
-    public int LevelUpgradeNo = 1;
+    [JsonPropertyOrder(1)] public IdleCurrency initRestaurnatUpgradeCost = GameConfig.gameValue.initial_pool_cost;
 
-    public PoolInfo() : base(UpgradeType.DECK)
-    {
-        initRestaurnatUpgradeCost = GameConfig.gameValue.initial_pool_cost;
-        currentUpgradeCost = initRestaurnatUpgradeCost;
-    }
+    public PoolInfo() : base(UpgradeType.DECK, 7, GameConfig.gameValue.initial_pool_cost) { }
 
     [JsonIgnore] public override UpgradeType ConstructedType => UpgradeType.DECK;
-    protected override IdleCurrency InitialCost => initRestaurnatUpgradeCost;
-    [JsonIgnore] public override ref IdleCurrency Cost => ref currentUpgradeCost;
-    [JsonIgnore] public override int Level => currentLevel;
-    [JsonIgnore] public override int Max => MaxLevel;
 }

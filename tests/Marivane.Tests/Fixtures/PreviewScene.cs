@@ -29,17 +29,8 @@ public static class PreviewScene
         cam.FarClip = 400f;
         cam.BackgroundColor = Palette.SkyTop;
 
-        var light = runtime.CreateObject("Directional Light");
-        light.Transform.Rotation = EulerMath.LookRotation(Vector3.Normalize(new Vector3(0.5f, -1f, 0.7f)), Vector3.UnitY);
-        var sun = light.AddComponent<DirectionalLight>();
-        sun.Color = new Color(1f, 0.97f, 0.9f);
-        sun.AmbientColor = new Color(0.5f, 0.56f, 0.62f);
-
-        var sky = runtime.CreateObject("Sky");
-        sky.Transform.Position = new Vector3(0f, 45f, 160f);
-        var skyRenderer = sky.AddComponent<MeshRenderer>();
-        skyRenderer.Mesh = SceneryModels.Sky(520f, 140f);
-        skyRenderer.Unlit = true;
+        Scenery.AddSun(runtime);
+        Scenery.AddSky(runtime, new Vector3(0f, 45f, 160f), 520f, 140f);
 
         var seaObject = runtime.CreateObject("Sea");
         seaObject.Transform.Position = new Vector3(0f, 0f, 60f);

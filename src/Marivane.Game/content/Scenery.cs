@@ -1,0 +1,33 @@
+using System.Numerics;
+using Marivane.Engine;
+using Marivane.Engine.Render;
+using Marivane.Engine.Scene;
+using Marivane.Presentation;
+
+namespace Marivane.Content;
+
+/// <summary>The parts every outdoor scene shares: the sun and the sky behind the sea.</summary>
+public static class Scenery
+{
+    /// <summary>A warm sun from above and behind the viewer, with a cool ambient light.</summary>
+    public static DirectionalLight AddSun(Runtime runtime)
+    {
+        var sunObject = runtime.CreateObject("Directional Light");
+        sunObject.Transform.Rotation = EulerMath.LookRotation(Vector3.Normalize(new Vector3(0.5f, -1f, 0.7f)), Vector3.UnitY);
+        var sun = sunObject.AddComponent<DirectionalLight>();
+        sun.Color = new Color(1f, 0.97f, 0.9f);
+        sun.AmbientColor = new Color(0.5f, 0.56f, 0.62f);
+        return sun;
+    }
+
+    /// <summary>An unlit gradient backdrop centred at <paramref name="position"/>.</summary>
+    public static GameObject AddSky(Runtime runtime, Vector3 position, float width, float height)
+    {
+        var sky = runtime.CreateObject("Sky");
+        sky.Transform.Position = position;
+        var renderer = sky.AddComponent<MeshRenderer>();
+        renderer.Mesh = SceneryModels.Sky(width, height);
+        renderer.Unlit = true;
+        return sky;
+    }
+}
