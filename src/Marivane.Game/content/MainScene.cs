@@ -28,17 +28,7 @@ public static class MainScene
         var farSea = runtime.CreateObject("FarSea");
         farSea.Transform.Position = new Vector3(0f, -0.35f, 0f);
         farSea.AddComponent<MeshRenderer>().Mesh = FlatSea(1600f);
-        var seaObject = runtime.CreateObject("Sea");
-        seaObject.Transform.Position = new Vector3(0f, 0f, 20f);
-        var seaMesh = MeshBuilder.Plane(220f, 220f, 40);
-        var seaVerts = seaMesh.Vertices;
-        var seaColors = new Color[seaVerts.Length];
-        for (int i = 0; i < seaVerts.Length; i++)
-            seaColors[i] = Color.Lerp(Palette.SeaLight, Palette.SeaDeep, (seaVerts[i].Z + 110f) / 220f);
-        seaMesh.Colors = seaColors;
-        seaObject.AddComponent<MeshRenderer>().Mesh = seaMesh;
-        var sea = seaObject.AddComponent<SeaWaves>();
-        sea.Mesh = seaMesh;
+        var sea = Scenery.AddSea(runtime, new Vector3(0f, 0f, 20f), 220f, 40);
 
         var ship = runtime.CreateObject("Ship");
         ship.AddComponent<MeshRenderer>().Mesh = SceneryModels.Ship();

@@ -30,4 +30,21 @@ public static class Scenery
         renderer.Unlit = true;
         return sky;
     }
+
+    /// <summary>A moving sea of <paramref name="size"/> units square, lighter near the viewer, centred at <paramref name="position"/>.</summary>
+    public static SeaWaves AddSea(Runtime runtime, Vector3 position, float size, int subdivisions)
+    {
+        var seaObject = runtime.CreateObject("Sea");
+        seaObject.Transform.Position = position;
+        var mesh = MeshBuilder.Plane(size, size, subdivisions);
+        var vertices = mesh.Vertices;
+        var colors = new Color[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+            colors[i] = Color.Lerp(Palette.SeaLight, Palette.SeaDeep, vertices[i].Z / size + 0.5f);
+        mesh.Colors = colors;
+        seaObject.AddComponent<MeshRenderer>().Mesh = mesh;
+        var sea = seaObject.AddComponent<SeaWaves>();
+        sea.Mesh = mesh;
+        return sea;
+    }
 }

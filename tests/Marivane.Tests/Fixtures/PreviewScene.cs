@@ -32,17 +32,7 @@ public static class PreviewScene
         Scenery.AddSun(runtime);
         Scenery.AddSky(runtime, new Vector3(0f, 45f, 160f), 520f, 140f);
 
-        var seaObject = runtime.CreateObject("Sea");
-        seaObject.Transform.Position = new Vector3(0f, 0f, 60f);
-        var seaMesh = MeshBuilder.Plane(200f, 200f, 32);
-        var seaVerts = seaMesh.Vertices;
-        var seaColors = new Color[seaVerts.Length];
-        for (int i = 0; i < seaVerts.Length; i++)
-            seaColors[i] = Color.Lerp(Palette.SeaLight, Palette.SeaDeep, (seaVerts[i].Z + 100f) / 200f);
-        seaMesh.Colors = seaColors;
-        seaObject.AddComponent<MeshRenderer>().Mesh = seaMesh;
-        var sea = seaObject.AddComponent<SeaWaves>();
-        sea.Mesh = seaMesh;
+        var sea = Scenery.AddSea(runtime, new Vector3(0f, 0f, 60f), 200f, 32);
 
         var ship = runtime.CreateObject("Ship");
         var shipModel = ship.AddComponent<MeshRenderer>();
