@@ -83,6 +83,9 @@ public sealed class Runtime
     /// </summary>
     public Dictionary<string, Func<object?>> DumpSections { get; } = new();
 
+    /// <summary>Frames a second the game asks the window for (0: the host decides). Headless runs ignore it.</summary>
+    public int TargetFrameRate { get; set; }
+
     /// <summary>Whether the application is paused (window minimised or in the background).</summary>
     public bool IsPaused { get; private set; }
 

@@ -122,7 +122,9 @@ public sealed class WindowHost : IGameHost
         if (Raylib.WindowShouldClose()) return false;
 
         double now = _clock.Elapsed.TotalSeconds;
-        float frame = _options.TargetFps > 0 ? 1f / _options.TargetFps : 1f / 60f;
+        // The game may ask for its own rate; otherwise the host's.
+        int fps = runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : _options.TargetFps;
+        float frame = fps > 0 ? 1f / fps : 1f / 60f;
         float dt = _lastFrameStart < 0 ? frame : (float)(now - _lastFrameStart);
         dt = Math.Clamp(dt, 0f, _options.MaxFrameSeconds);
         _lastFrameStart = now;
@@ -141,13 +143,12 @@ public sealed class WindowHost : IGameHost
         Raylib.EndDrawing();
         LastDrawMilliseconds = watch.Elapsed.TotalMilliseconds;
 
-        Pace(now, frame);
+        if (fps > 0) Pace(now, frame);
         return true;
     }
 
     void Pace(double frameStart, float frame)
     {
-        if (_options.TargetFps <= 0) return;
         double left = frameStart + frame - _clock.Elapsed.TotalSeconds;
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }

@@ -112,6 +112,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
     {
         _isTutorialCompleted = false;
         uiCamera?.SetActive(false);
+        Runtime.TargetFrameRate = 30;
         Runtime.DumpSections["gameData"] = () => JsonDocument.Parse(JsonRecords.Serialize(gData)).RootElement.Clone();
         Runtime.DumpSections["cruise"] = () => JsonDocument.Parse(JsonRecords.Serialize(cruiseInfo, true)).RootElement.Clone();
         Runtime.DumpSections["gameState"] = () => gameState.ToString();

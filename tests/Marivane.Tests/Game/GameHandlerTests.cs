@@ -312,6 +312,7 @@ public sealed class GameHandlerTests : IDisposable
         Assert.True(ads.HasRewardAdAvailable());
         Assert.NotNull(ads.onReadyToDisplayInterstitial);
         Assert.True(GameHandler.BETTER_ONBOARDING);
+        Assert.Equal(30, _f.Runtime.TargetFrameRate);
     }
 
     [Fact]
