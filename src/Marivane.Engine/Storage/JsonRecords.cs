@@ -6,7 +6,7 @@ namespace Marivane.Engine.Storage;
 
 /// <summary>
 /// The JSON form of plain records: public fields and properties under their member names,
-/// enumerations as integers, vectors as {"x","y","z"}. Reading constructs a fresh record and
+/// enumerations as integers, 3-vectors as {"x","y","z"}. Reading constructs a fresh record and
 /// overwrites the members the text holds; unknown members are ignored.
 /// </summary>
 public static class JsonRecords
@@ -28,7 +28,6 @@ public static class JsonRecords
             NumberHandling = JsonNumberHandling.Strict,
         };
         o.Converters.Add(new Vector3Converter());
-        o.Converters.Add(new Vector2Converter());
         return o;
     }
 
@@ -52,17 +51,28 @@ public static class JsonRecords
     {
         public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("A vector must be an object.");
             var v = Vector3.Zero;
-            ReadObject(ref reader, (name, value) =>
+            while (reader.Read())
             {
+                if (reader.TokenType == JsonTokenType.EndObject) return v;
+                if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("Bad vector member.");
+                string name = reader.GetString() ?? "";
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Number)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                float value = reader.GetSingle();
                 switch (name)
                 {
                     case "x": v.X = value; break;
                     case "y": v.Y = value; break;
                     case "z": v.Z = value; break;
                 }
-            });
-            return v;
+            }
+            throw new JsonException("Unterminated vector.");
         }
 
         public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
@@ -73,47 +83,5 @@ public static class JsonRecords
             writer.WriteNumber("z", value.Z);
             writer.WriteEndObject();
         }
-    }
-
-    sealed class Vector2Converter : JsonConverter<Vector2>
-    {
-        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            var v = Vector2.Zero;
-            ReadObject(ref reader, (name, value) =>
-            {
-                switch (name)
-                {
-                    case "x": v.X = value; break;
-                    case "y": v.Y = value; break;
-                }
-            });
-            return v;
-        }
-
-        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("x", value.X);
-            writer.WriteNumber("y", value.Y);
-            writer.WriteEndObject();
-        }
-    }
-
-    delegate void MemberSink(string name, float value);
-
-    static void ReadObject(ref Utf8JsonReader reader, MemberSink sink)
-    {
-        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("A vector must be an object.");
-        while (reader.Read())
-        {
-            if (reader.TokenType == JsonTokenType.EndObject) return;
-            if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("Bad vector member.");
-            string name = reader.GetString() ?? "";
-            reader.Read();
-            if (reader.TokenType == JsonTokenType.Number) sink(name, reader.GetSingle());
-            else reader.Skip();
-        }
-        throw new JsonException("Unterminated vector.");
     }
 }

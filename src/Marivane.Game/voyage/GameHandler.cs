@@ -113,17 +113,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         _isTutorialCompleted = false;
         uiCamera?.SetActive(false);
         Runtime.TargetFrameRate = 30;
-        Runtime.DumpSections["gameData"] = () => JsonDocument.Parse(JsonRecords.Serialize(gData)).RootElement.Clone();
-        Runtime.DumpSections["cruise"] = () => JsonDocument.Parse(JsonRecords.Serialize(cruiseInfo, true)).RootElement.Clone();
-        Runtime.DumpSections["gameState"] = () => gameState.ToString();
-        Runtime.DumpSections["nextPortDist"] = () => nextPortDist;
-        Runtime.DumpSections["nextPortActualDistance"] = () => nextPortActualDistance;
-        Runtime.DumpSections["speed"] = () => speed;
-        Runtime.DumpSections["sppedLerpTemp"] = () => sppedLerpTemp;
-        Runtime.DumpSections["earningMul"] = () => SpeedView.earningMul;
-        Runtime.DumpSections["speedMul"] = () => SpeedViewRV.speedMul;
-        Runtime.DumpSections["dataLoaded"] = () => dataLoaded;
-        Runtime.DumpSections["isTutorialCompleted"] = () => _isTutorialCompleted;
+        foreach (var (key, section) in DumpSections()) Runtime.DumpSections[key] = section;
     }
 
     protected override void Start()
@@ -465,11 +455,25 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
     /// <summary>Raised by the voyage when the full ship is ready to leave.</summary>
     public void RaiseShipReadyToDeparture() => onShipReadyToDeparture?.Invoke();
 
+    /// <summary>What the state dump shows of the voyage.</summary>
+    IEnumerable<(string key, Func<object?> section)> DumpSections()
+    {
+        yield return ("gameData", () => JsonDocument.Parse(JsonRecords.Serialize(gData)).RootElement.Clone());
+        yield return ("cruise", () => JsonDocument.Parse(JsonRecords.Serialize(cruiseInfo, true)).RootElement.Clone());
+        yield return ("gameState", () => gameState.ToString());
+        yield return ("nextPortDist", () => nextPortDist);
+        yield return ("nextPortActualDistance", () => nextPortActualDistance);
+        yield return ("speed", () => speed);
+        yield return ("sppedLerpTemp", () => sppedLerpTemp);
+        yield return ("earningMul", () => SpeedView.earningMul);
+        yield return ("speedMul", () => SpeedViewRV.speedMul);
+        yield return ("dataLoaded", () => dataLoaded);
+        yield return ("isTutorialCompleted", () => _isTutorialCompleted);
+    }
+
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        foreach (var key in (ReadOnlySpan<string>)["gameData", "cruise", "gameState", "nextPortDist", "nextPortActualDistance",
-                     "speed", "sppedLerpTemp", "earningMul", "speedMul", "dataLoaded", "isTutorialCompleted"])
-            Runtime.DumpSections.Remove(key);
+        foreach (var (key, _) in DumpSections()) Runtime.DumpSections.Remove(key);
     }
 }

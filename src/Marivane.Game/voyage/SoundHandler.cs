@@ -72,9 +72,6 @@ public sealed class SoundHandler : Component
     /// <summary>Whether the background music is playing.</summary>
     public bool bgPlaying => _musicPlaying;
 
-    /// <summary>Effects played since start, by clip name (the state dump and tests read it).</summary>
-    public List<string> Played { get; } = new();
-
     internal static void ResetInstance() => INSTANCE = null;
 
     protected override void Awake()
@@ -130,7 +127,6 @@ public sealed class SoundHandler : Component
         if (!(Data?.isSound ?? true)) return;
         var source = SFX[PRIMARY_SFX].isPlaying ? SFX[SECONDARY_SFX] : SFX[PRIMARY_SFX];
         source.PlayOneShot(clip);
-        Played.Add(clip.name);
     }
 
     /// <summary>Starts or stops the music to match the music setting.</summary>
