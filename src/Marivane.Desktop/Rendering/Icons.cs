@@ -22,7 +22,7 @@ internal static class Icons
     [
         "coin", "money", "diamond", "gem", "play", "video", "gear", "settings", "lock", "close",
         "ship", "arrow", "arrow_right", "arrow_left", "arrow_up", "arrow_down", "back", "star",
-        "check", "plus", "person", "passenger", "hand",
+        "check", "plus", "person", "passenger", "hand", "globe", "map",
     ];
 
     /// <summary>Draws icon <paramref name="name"/> filling a square of side <paramref name="size"/> pixels around <paramref name="c"/>.</summary>
@@ -59,6 +59,10 @@ internal static class Icons
                 break;
             case "ship":
                 Ship(c, r, color);
+                break;
+            case "globe":
+            case "map":
+                Globe(c, r, color);
                 break;
             case "arrow":
             case "arrow_right":
@@ -185,6 +189,34 @@ internal static class Icons
         Triangle(a, e, b, color);
         Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.55f, c.Y - r * 0.28f, r * 1.0f, r * 0.34f), 0.3f, 4, color);
         Raylib.DrawRectangleRec(new Rectangle(c.X + r * 0.1f, c.Y - r * 0.68f, r * 0.26f, r * 0.42f), color);
+    }
+
+    /// <summary>A globe: the outline, the equator, two parallels and two meridians.</summary>
+    static void Globe(Vector2 c, float r, RlColor color)
+    {
+        float w = MathF.Max(1.5f, r * 0.1f);
+        float R = r * 0.86f;
+        Raylib.DrawRing(c, R - w, R, 0f, 360f, 48, color);
+        Raylib.DrawLineEx(c + new Vector2(-R, 0), c + new Vector2(R, 0), w, color);
+        foreach (float y in new[] { -0.5f, 0.5f })
+        {
+            float half = R * MathF.Sqrt(1f - y * y);
+            Raylib.DrawLineEx(c + new Vector2(-half, y * R), c + new Vector2(half, y * R), w * 0.8f, color);
+        }
+        Raylib.DrawLineEx(c + new Vector2(0, -R), c + new Vector2(0, R), w, color);
+        // The two meridians as ellipse arcs drawn in short segments.
+        const int n = 20;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var prev = c + new Vector2(0, -R);
+            for (int i = 1; i <= n; i++)
+            {
+                float a = MathF.PI * i / n;
+                var p = c + new Vector2(side * R * 0.5f * MathF.Sin(a), -R * MathF.Cos(a));
+                Raylib.DrawLineEx(prev, p, w * 0.8f, color);
+                prev = p;
+            }
+        }
     }
 
     static void Arrow(Vector2 c, float r, float angle, RlColor color)

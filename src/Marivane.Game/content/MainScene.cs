@@ -2,9 +2,13 @@ using System.Numerics;
 using Marivane.Engine;
 using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
+using Marivane.Match3D;
+using Marivane.Narrative;
 using Marivane.Presentation;
 using Marivane.Ship;
+using Marivane.TileMatch;
 using Marivane.Voyage;
+using Marivane.WorldMap;
 
 namespace Marivane.Content;
 
@@ -17,12 +21,17 @@ public static class MainScene
     public const string Name = LoaderScript.MainSceneName;
 
     /// <summary>Where the boarding camera sits relative to its rig: far off, so the narrow lens frames the ship.</summary>
-    static readonly Vector3 BoardingCameraOffset = new(-22f, 38f, -105f);
+    static readonly Vector3 BoardingCameraOffset = new(-62f, 40f, -84f);
+    static readonly Vector3 BoardingLookAt = new(2f, 1.2f, 1f);
+
+    /// <summary>The ship camera: behind and above the stern, looking ahead past the bow.</summary>
+    static readonly Vector3 ShipCameraOffset = new(-5f, 8.5f, -22f);
+    static readonly Vector3 ShipCameraLookAt = new(0.5f, 1.2f, 4f);
 
     public static void Build(Runtime runtime)
     {
         Scenery.AddSun(runtime);
-        Scenery.AddSky(runtime, new Vector3(0f, 60f, 260f), 1400f, 260f);
+        var sky = Scenery.AddSky(runtime, new Vector3(0f, 60f, 260f), 1400f, 260f);
 
         // A calm open sea far out, and a moving sea around the ship.
         var farSea = runtime.CreateObject("FarSea");
@@ -30,47 +39,82 @@ public static class MainScene
         farSea.AddComponent<MeshRenderer>().Mesh = FlatSea(1600f);
         var sea = Scenery.AddSea(runtime, new Vector3(0f, 0f, 20f), 220f, 40);
 
+        // The ship lies still at the origin, bow ahead (+z); the hull rides the waves.
         var ship = runtime.CreateObject("Ship");
-        ship.AddComponent<MeshRenderer>().Mesh = SceneryModels.Ship();
-        var bob = ship.AddComponent<ShipBob>();
+        var hull = ship.CreateChild("ShipHull");
+        hull.AddComponent<MeshRenderer>().Mesh = SceneryModels.Ship();
+        var bob = hull.AddComponent<ShipBob>();
         bob.Sea = sea;
-        bob.Heading = -28f;
+        bob.Heading = -90f;
         var boardPoint = ship.CreateChild("boardPoint");
-        boardPoint.Transform.LocalPosition = new Vector3(0.4f, 1.6f, 0f);
+        boardPoint.Transform.LocalPosition = new Vector3(1.3f, 0.5f, 0f);
         var boardPoint2 = ship.CreateChild("boardPoint2");
-        boardPoint2.Transform.LocalPosition = new Vector3(0.4f, 3.4f, 0f);
-        var door = ship.CreateChild("door");
-        door.Transform.LocalPosition = new Vector3(0.6f, 0.5f, -1.2f);
+        boardPoint2.Transform.LocalPosition = new Vector3(2.0f, 0.5f, 0f);
+        // The door hangs on the starboard side (+x, towards the quays); its mount undoes the
+        // hull's heading so the door turns about the ship's length.
+        var doorMount = hull.CreateChild("doorMount");
+        doorMount.Transform.LocalPosition = new Vector3(0f, 0.55f, -1.22f);
+        doorMount.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var door = doorMount.CreateChild("door");
+        door.CreateChild("doorPanel").AddComponent<MeshRenderer>().Mesh = SceneryModels.Gangway();
 
         // The coin burst and the construction sparkles play over the ship.
         var coinFx = Effect(ship, "CoinCollectFx", Palette.Gold, new Vector3(0f, 4.5f, 0f), 0.35f);
         var sparkles = Effect(ship, "SpawnParticles", new Color(1f, 0.95f, 0.7f), new Vector3(0f, 2.5f, 0f), 0.2f);
 
+        var ports = PortScene.Build(runtime, boardPoint.Transform);
+
+        // Both cameras ride the pan rig: the boarding camera far off with a narrow lens, the ship
+        // camera close behind the ship while it sails.
         var rig = runtime.CreateObject("CameraPanRig");
         var passCameraObject = rig.CreateChild("passCamera");
         passCameraObject.Tag = Camera.MainCameraTag;
         passCameraObject.Transform.LocalPosition = BoardingCameraOffset;
-        passCameraObject.Transform.LookAt(new Vector3(0f, 1.6f, 0f));
+        passCameraObject.Transform.LookAt(BoardingLookAt);
         var passCamera = passCameraObject.AddComponent<Camera>();
         passCamera.FieldOfView = GameHandler.BoardingFieldOfView;
         passCamera.FarClip = 900f;
         passCamera.NearClip = 1f;
         passCamera.BackgroundColor = Palette.SkyTop;
+        passCamera.CullingMask = ~(1 << WorldLayers.Globe);
 
-        var mainCamObject = runtime.CreateObject("MainCam");
-        mainCamObject.Transform.Position = new Vector3(-4f, 8.5f, -24f);
-        mainCamObject.Transform.LookAt(new Vector3(0f, 1.2f, 2f));
+        var mainCamObject = rig.CreateChild("MainCam");
+        mainCamObject.Transform.LocalPosition = ShipCameraOffset;
+        mainCamObject.Transform.LookAt(ShipCameraLookAt);
         var mainCam = mainCamObject.AddComponent<Camera>();
         mainCam.FieldOfView = 52f;
         mainCam.FarClip = 900f;
         mainCam.BackgroundColor = Palette.SkyTop;
+        mainCam.CullingMask = ~(1 << WorldLayers.Globe);
         mainCam.Enabled = false;
+
+        // Drags are turned into world points by a side-on orthographic view of the ship.
+        var orthoObject = runtime.CreateObject("PanOrthoCam");
+        orthoObject.Transform.Position = new Vector3(-40f, 2f, 0f);
+        orthoObject.Transform.LookAt(new Vector3(0f, 2f, 0f));
+        var orthoCam = orthoObject.AddComponent<Camera>();
+        orthoCam.Projection = CameraProjection.Orthographic;
+        orthoCam.OrthographicSize = 8f;
+        orthoCam.Enabled = false;
+        var pan = rig.AddComponent<CameraPan>();
+        pan.cam = mainCam;
+        pan.orthoCam = orthoCam;
+        pan.trans = rig.Transform;
+        pan.Enabled = false;
 
         runtime.CreateObject("SoundHandler").AddComponent<SoundHandler>();
         var tutorial = runtime.CreateObject("Tutorial").AddComponent<Tutorial>();
 
         var hud = runtime.CreateObject("HUD").AddComponent<HUD_UI>();
         var hudRoot = hud.Build(runtime.Canvas.Root);
+        var earth = GlobeScene.Build(runtime, hud);
+
+        var integrations = runtime.CreateObject("Integrations");
+        var zen = integrations.AddComponent<ZenGameIntegration>();
+        var match3 = integrations.AddComponent<Match3GameIntegration>();
+        var narrative = integrations.AddComponent<NarativeIntegration>();
+        var walker = integrations.AddComponent<CharacterGen>();
+        walker.portManager = ports;
 
         var game = runtime.CreateObject("GameHandler").AddComponent<GameHandler>();
         game.mUI = hud;
@@ -79,6 +123,7 @@ public static class MainScene
         game.passCamera = passCamera;
         game.MainCam = mainCam;
         game.camRig = rig.Transform;
+        game.camMove = pan;
         game.tut = tutorial;
         game.boardPoint = boardPoint.Transform;
         game.boardPoint2 = boardPoint2.Transform;
@@ -86,6 +131,19 @@ public static class MainScene
         game.coinCollectFx = coinFx;
         game.spawnParticles = sparkles;
         game.humanTemplates.Add(parent => PassengerFigure.Create(runtime, parent));
+        game.earthManager = earth;
+        game.earthSystem = earth.GameObject;
+        game.portManager = ports;
+        game.portShipTR = ports.portReferencePoint;
+        game.charGen = walker;
+        game.zenGameIntegration = zen;
+        game.match3GameIntegration = match3;
+        game.narativeIntegration = narrative;
+        game.shipObjectsToHide.AddRange([sky, farSea, sea.GameObject, ship, ports.GameObject]);
+
+        var flow = integrations.AddComponent<SailingSea>();
+        flow.Sea = sea;
+        flow.Bob = bob;
     }
 
     static Mesh FlatSea(float size)
@@ -112,6 +170,24 @@ public static class MainScene
         effect.Gravity = new Vector3(0f, -9f, 0f);
         effect.Lifetime = 1.1f;
         return effect;
+    }
+}
+
+/// <summary>The sea streams past at the ship's speed while it sails, and the ship heels a little.</summary>
+public sealed class SailingSea : Component
+{
+    public const float RestFlow = 0.6f;
+
+    public SeaWaves? Sea { get; set; }
+    public ShipBob? Bob { get; set; }
+
+    protected override void Update()
+    {
+        var game = GameHandler.Instance;
+        if (game == null) return;
+        bool sailing = game.gameState is GameState.ShipMoving or GameState.ShipReadyToStop;
+        if (Sea != null) Sea.FlowSpeed = RestFlow + (sailing ? game.sppedLerpTemp : 0f);
+        if (Bob != null) Bob.Sailing = sailing && game.sppedLerpTemp > 0.3f;
     }
 }
 

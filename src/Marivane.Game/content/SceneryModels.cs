@@ -17,6 +17,22 @@ public static class SceneryModels
     /// A small cruise ship pointing along +x, its waterline at y = 0: white hull with navy and
     /// red stripes, a teak deck, two cabin tiers with windows, a red funnel with a navy top.
     /// </summary>
+    /// <summary>
+    /// The ship's side door that lowers into a gangway: hinged along the ship's side at the local
+    /// origin, lying flat towards +x when open (its rotation zero) and standing up when turned
+    /// 90 degrees about z.
+    /// </summary>
+    public static Mesh Gangway()
+    {
+        var box = MeshBuilder.Box(1f);
+        return MeshBuilder.Combine(
+        [
+            (box, At(new Vector3(0.62f, 0.05f, 0.7f), 0.31f, 0f, 0f), Palette.Teak),
+            (box, At(new Vector3(0.62f, 0.12f, 0.05f), 0.31f, 0.06f, -0.34f), Palette.Navy),
+            (box, At(new Vector3(0.62f, 0.12f, 0.05f), 0.31f, 0.06f, 0.34f), Palette.Navy),
+        ], "Gangway");
+    }
+
     public static Mesh Ship()
     {
         // Top view of the hull: square stern at −x, pointed bow at +x.

@@ -25,10 +25,11 @@ public sealed class SeaWaves : Component
     /// <summary>Height of the surface at a world point for a phase.</summary>
     public static float HeightAt(float x, float z, float phase, float time)
     {
-        float u = x + phase;
+        // The waves travel towards -z, the way the water streams past a ship sailing ahead.
+        float u = z + phase;
         return 0.22f * MathF.Sin(0.45f * u + 1.1f * time)
-             + 0.14f * MathF.Sin(0.31f * (u * 0.6f + z * 0.8f) + 0.8f * time)
-             + 0.06f * MathF.Sin(1.3f * (z - u * 0.3f) + 2.0f * time);
+             + 0.14f * MathF.Sin(0.31f * (u * 0.6f + x * 0.8f) + 0.8f * time)
+             + 0.06f * MathF.Sin(1.3f * (x - u * 0.3f) + 2.0f * time);
     }
 
     /// <summary>The surface height under a world point now.</summary>

@@ -38,13 +38,15 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
 
     public GameState gameState = GameState.ShipAtPort;
     public bool dataLoaded;
-    public float speed;
+    /// <summary>Target sailing speed (units a second) until the first docking or speed upgrade sets the ship's own.</summary>
+    public float speed = 1f;
     public float sppedLerpTemp;
     public float nextPortDist;
     public float nextPortActualDistance;
     public int current;
     public int isspawingsecs;
     bool _isTutorialCompleted;
+    bool _cruiseFileLoaded;
 
     /// <summary>Set at the end of start-up.</summary>
     public static bool BETTER_ONBOARDING;
@@ -150,6 +152,9 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
 
     public void InitGame()
     {
+        onShipReadyToDeparture -= OnShipReadyToDepartureCallback;
+        onShipReadyToDeparture += OnShipReadyToDepartureCallback;
+        portManager?.GeneratePort();
         bool loaded = false;
         if (Runtime.Data.Exists(GameDataFile))
         {
@@ -168,6 +173,11 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         if (!loaded) StartFreshGame();
         dataLoaded = true;
         mUI?.UpdateHUD();
+        if (mUI?.mapBtn != null)
+        {
+            mUI.mapBtn.OnClick.RemoveListener(OnMapBtnClicked);
+            mUI.mapBtn.OnClick.AddListener(OnMapBtnClicked);
+        }
     }
 
     void LoadSavedGame()
@@ -201,24 +211,37 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         tut?.Disable();
 
         LoadShipData();
+        RestorePortPositions();
+        earthManager?.Init();
 
         switch (cruiseInfo.shipStateInData)
         {
             case CruiseGeneratedInfo.ShipStateInData.Moving:
                 gData.isCanShipMoveAfterPassengersAdded = false;
+                portManager?.LoadPortNumberFromSavedData(true);
                 gameState = GameState.ShipMoving;
                 SetDestinationLabel(CountryNames.DisplayName(gData.nextCountry));
+                PutFlag(gData.lastCountry, portManager?.currentPort);
+                PutFlag(gData.nextCountry, portManager?.nextPort);
+                pathBetweenCountries = earthManager?.GetPath(gData.lastCountry, gData.nextCountry);
+                if (portManager != null) nextPortActualDistance = portManager.GetDistanceBetweenPort();
+                CamerMovementOnGameStart();
                 break;
             case CruiseGeneratedInfo.ShipStateInData.ReadyToSelectPort:
                 SetDestinationLabel(Next_Destinatipon);
                 gameState = GameState.ShipReadyToMoveButPortSelectionRemaining;
+                portManager?.LoadPortNumberFromSavedData(true);
+                DoReadyShipForJourney();
+                PutFlag(gData.nextCountry, portManager?.currentPort);
                 break;
             default:
                 SetDestinationLabel(Next_Destinatipon);
                 gameState = GameState.ShipAtPort;
+                portManager?.LoadPortNumberFromSavedData(false);
                 if (door != null) door.LocalRotation = Quaternion.Identity;
-                var look = gData.cruiseInfo.currentLevel < 8 ? boardPoint : boardPoint2;
+                var look = getXtrPOs();
                 if (passCamera != null && look != null) passCamera.Transform.LookAt(look.Position);
+                PutFlag(gData.nextCountry, portManager?.currentPort);
                 break;
         }
     }
@@ -231,7 +254,9 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         EntryCameraAnimation();
         SetDestinationLabel(Next_Destinatipon);
         gameState = GameState.ShipAtPort;
+        portManager?.OnFreshInstall();
         ZenGameBtnActive(false);
+        if (earthManager is { countryPoints.Length: > 0 }) PutFlag(earthManager.countryPoints[0].country, portManager?.currentPort);
     }
 
     /// <summary>The boarding camera zooms in from a wide view; the HUD and panning come on at its end.</summary>
@@ -274,6 +299,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
             string text = Runtime.Data.ReadText(CruiseFile) ?? throw new IOException("the file could not be read");
             Log.Debug(text);
             cruiseInfo = JsonRecords.Deserialize<CruiseGeneratedInfo>(text);
+            _cruiseFileLoaded = true;
         }
         catch (Exception e)
         {
@@ -337,6 +363,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
 
     public void SaveGeneratedCruise()
     {
+        RecordPortsForSave();
         string text = JsonRecords.Serialize(cruiseInfo, indented: true);
         Log.Debug(text);
         Write(CruiseFile, text);
@@ -469,6 +496,10 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         yield return ("speedMul", () => SpeedViewRV.speedMul);
         yield return ("dataLoaded", () => dataLoaded);
         yield return ("isTutorialCompleted", () => _isTutorialCompleted);
+        yield return ("nextPortIndexSeq", () => portManager?.nextPortIndexSeq);
+        yield return ("globeShown", () => IsGlobeShown);
+        yield return ("route", () => pathBetweenCountries?.uniqueKey);
+        yield return ("treasureCursor", () => current);
     }
 
     protected override void OnDestroy()
