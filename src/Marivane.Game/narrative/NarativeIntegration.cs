@@ -23,7 +23,7 @@ public sealed class NarativeIntegration : Component
 
     ScheduledCall? _pending;
 
-    protected internal override void Awake() => narativeActiveteBtn?.SetActive(false);
+    protected override void Awake() => narativeActiveteBtn?.SetActive(false);
 
     /// <summary>Called by the voyage when the ship leaves a port past the configured one.</summary>
     public void ActivateNarativeGameIndex()

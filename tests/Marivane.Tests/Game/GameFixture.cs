@@ -67,6 +67,36 @@ public sealed class GameFixture : IDisposable
 
     public void Seconds(float s) => Frames((int)Math.Round(s / Frame));
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds; returns the seconds it took, or fails after <paramref name="limit"/>.</summary>
+    public float RunUntil(Func<bool> condition, float limit, string what)
+    {
+        int max = (int)Math.Ceiling(limit / Frame);
+        for (int i = 0; i <= max; i++)
+        {
+            if (condition()) return i * Frame;
+            Frames(1);
+        }
+        throw new Xunit.Sdk.XunitException($"not within {limit} s: {what}");
+    }
+
+    /// <summary>Presses a UI button the way the script driver does; fails when it cannot be pressed.</summary>
+    public void Click(string target)
+    {
+        if (!Runtime.Canvas.TryClick(target, out var error)) throw new Xunit.Sdk.XunitException($"click {target}: {error}");
+        Frames(1);
+    }
+
+    /// <summary>Taps the centre of a named scene object through its camera, as the script driver does.</summary>
+    public void TapObject(string name)
+    {
+        var obj = Runtime.AllObjects.Single(o => !o.IsDestroyed && o.Name == name && o.ActiveInHierarchy);
+        if (!Runtime.Physics.TryGetTapPoint(obj, out var point, out var reason)) throw new Xunit.Sdk.XunitException($"tapobject {name}: {reason}");
+        Runtime.Input.SetPointer(point, true);
+        Frames(1);
+        Runtime.Input.SetPointer(point, false);
+        Frames(1);
+    }
+
     /// <summary>Quits the running game (it saves) and clears the statics for the next launch.</summary>
     public void Quit()
     {
