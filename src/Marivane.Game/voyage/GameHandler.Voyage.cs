@@ -300,7 +300,7 @@ public sealed partial class GameHandler
 
     bool TreasureGameOpen => match3GameIntegration != null && match3GameIntegration.IsOpen;
 
-    bool HoldShip => GameRuntimeState.canShipRunState == GameRuntimeState.CanShipRunState.CantNotRun || TreasureGameOpen;
+    bool HoldShip => GameRuntimeState.canShipRunState == CanShipRunState.CantNotRun || TreasureGameOpen;
 
     /// <summary>The sailing routine: one step a frame until the arrival, then the approach and the docking.</summary>
     public IEnumerator BoardShip()

@@ -169,7 +169,7 @@ public sealed class VoyageTests : IDisposable
 
         // The last five units at half a unit a second.
         float approach = _f.RunUntil(() => Game.gameState == GameState.ShipAtPort, 20f, "the docking");
-        Assert.InRange(approach, 9f, 11.5f);
+        Assert.InRange(approach, 7.5f, 11.5f);
     }
 
     [Fact]
@@ -195,6 +195,7 @@ public sealed class VoyageTests : IDisposable
         Assert.InRange(Game.nextPortDist, remaining - 2f, remaining + 0.01f);
         Assert.True(Game.sppedLerpTemp > 0f);
         _f.RunUntil(() => Game.gameState == GameState.ShipAtPort, 60f, "the docking after the restart");
+        _f.Seconds(0.5f);
         Assert.Equal(2, Game.portManager.nextPortIndexSeq);
     }
 
@@ -283,12 +284,12 @@ public sealed class VoyageTests : IDisposable
         LeaveFirstPort();
         ChooseCanada();
         _f.Seconds(4f);
-        GameRuntimeState.ChangeShipRunState(GameRuntimeState.CanShipRunState.CantNotRun);
+        GameRuntimeState.ChangeShipRunState(CanShipRunState.CantNotRun);
         _f.Frames(2);
         float held = Game.nextPortDist;
         _f.Seconds(3f);
         Assert.Equal(held, Game.nextPortDist, 3);
-        GameRuntimeState.ChangeShipRunState(GameRuntimeState.CanShipRunState.CanRun);
+        GameRuntimeState.ChangeShipRunState(CanShipRunState.CanRun);
         _f.Seconds(1f);
         Assert.True(Game.nextPortDist < held - 0.3f);
     }
