@@ -144,6 +144,8 @@ public static class MainScene
         var flow = integrations.AddComponent<SailingSea>();
         flow.Sea = sea;
         flow.Bob = bob;
+        flow.Wake = Wake(ship, "Wake", new Vector3(0f, 0.15f, -4.3f), new Vector3(0f, 0.1f, -1f), 0.5f);
+        flow.BowWave = Wake(ship, "BowWave", new Vector3(0f, 0.1f, 4.4f), new Vector3(0f, 0.25f, -1f), 0.25f);
     }
 
     static Mesh FlatSea(float size)
@@ -151,6 +153,30 @@ public static class MainScene
         var mesh = MeshBuilder.Plane(size, size, 1);
         mesh.Colors = [.. Enumerable.Repeat(Palette.SeaDeep, mesh.Vertices.Length)];
         return mesh;
+    }
+
+    /// <summary>White foam that the sailing ship leaves in the water.</summary>
+    static ParticleEffect Wake(GameObject ship, string name, Vector3 at, Vector3 axis, float size)
+    {
+        var fx = ship.CreateChild(name);
+        fx.Transform.LocalPosition = at;
+        var effect = fx.AddComponent<ParticleEffect>();
+        effect.PlayOnEnable = false;
+        effect.Loop = true;
+        effect.EmissionRate = 0f;
+        effect.EmitAxis = axis;
+        effect.Spread = 28f;
+        effect.Shape = ParticleShape.Box;
+        effect.ShapeSize = new Vector3(1.6f, 0.05f, 0.4f);
+        effect.StartColor = new Color(1f, 1f, 1f, 0.85f);
+        effect.EndColor = new Color(0.85f, 0.95f, 1f, 0f);
+        effect.StartSize = size;
+        effect.EndSize = size * 2.6f;
+        effect.Lifetime = 2.2f;
+        effect.LifetimeVariance = 0.5f;
+        effect.Drag = 0.4f;
+        effect.MaxParticles = 160;
+        return effect;
     }
 
     static ParticleEffect Effect(GameObject parent, string name, Color color, Vector3 at, float size)
@@ -180,6 +206,8 @@ public sealed class SailingSea : Component
 
     public SeaWaves? Sea { get; set; }
     public ShipBob? Bob { get; set; }
+    public ParticleEffect? Wake { get; set; }
+    public ParticleEffect? BowWave { get; set; }
 
     protected override void Update()
     {
@@ -188,6 +216,18 @@ public sealed class SailingSea : Component
         bool sailing = game.gameState is GameState.ShipMoving or GameState.ShipReadyToStop;
         if (Sea != null) Sea.FlowSpeed = RestFlow + (sailing ? game.sppedLerpTemp : 0f);
         if (Bob != null) Bob.Sailing = sailing && game.sppedLerpTemp > 0.3f;
+        float speed = sailing ? game.sppedLerpTemp : 0f;
+        Foam(Wake, speed, 26f, 1.2f);
+        Foam(BowWave, speed, 14f, 0.8f);
+    }
+
+    static void Foam(ParticleEffect? fx, float speed, float perUnitSpeed, float push)
+    {
+        if (fx == null) return;
+        fx.EmissionRate = speed * perUnitSpeed;
+        fx.StartSpeed = speed * push + 0.2f;
+        if (speed > 0.05f && !fx.IsPlaying) fx.Play();
+        else if (speed <= 0.05f && fx.IsPlaying) fx.Stop();
     }
 }
 

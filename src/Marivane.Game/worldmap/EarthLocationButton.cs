@@ -1,0 +1,102 @@
+using System.Numerics;
+using Marivane.Engine.Logging;
+using Marivane.Engine.Physics;
+using Marivane.Engine.Render;
+using Marivane.Engine.Scene;
+
+namespace Marivane.WorldMap;
+
+/// <summary>
+/// A country's tap target on the globe: a collider (on this object) that runs
+/// <see cref="onClicked"/> when tapped while <see cref="Interaction"/> is on. A press that
+/// travelled is a drag of the globe, not a tap; a ring on the far side of the globe is hidden
+/// behind it and cannot be tapped through it.
+/// </summary>
+public sealed class EarthLocationButton : Component, IPointerTapHandler
+{
+    /// <summary>How far (canvas units) the pointer may move between press and release for a tap.</summary>
+    public const float MaxTapTravel = 40f;
+
+    bool _interaction = true;
+    float _pulseTime;
+    float _pressTravel;
+
+    public readonly List<Action> onClicked = new();
+
+    /// <summary>The globe's centre and the camera that looks at it, for the far-side test (optional).</summary>
+    public Transform? globeCentre;
+    public Camera? viewer;
+
+    /// <summary>The ring drawn while tappable (on a child object); it pulses.</summary>
+    public MeshRenderer? ring;
+    Vector3 _ringScale = Vector3.One;
+
+    /// <summary>Whether taps are taken (the collider is switched with it).</summary>
+    public bool Interaction
+    {
+        get => _interaction;
+        set
+        {
+            _interaction = value;
+            var collider = GetComponent<Collider>();
+            if (collider != null) collider.Enabled = value;
+        }
+    }
+
+    public void OnPointerTap(RaycastHit hit)
+    {
+        if (!Interaction || !IsActiveAndEnabled) return;
+        var input = Runtime.Input;
+        // The furthest the pointer got from the press, so a drag that comes back is still a drag.
+        float travel = MathF.Max(_pressTravel, Vector2.Distance(input.PressPosition, input.PointerPosition));
+        if (travel > MaxTapTravel) return;
+        if (IsOnFarSide(hit.Point)) return;
+        Click();
+    }
+
+    /// <summary>Runs every listener (a throwing one is logged; the others still run).</summary>
+    public void Click()
+    {
+        foreach (var listener in onClicked.ToArray())
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"EarthLocationButton '{GameObject.Path}': a click listener failed: {e}");
+            }
+        }
+    }
+
+    /// <summary>Whether a point of the sphere faces away from the viewer.</summary>
+    public bool IsOnFarSide(Vector3 worldPoint)
+    {
+        if (globeCentre == null || viewer == null) return false;
+        var centre = globeCentre.Position;
+        var outward = worldPoint - centre;
+        var toViewer = viewer.Transform.Position - worldPoint;
+        return Vector3.Dot(outward, toViewer) < 0f;
+    }
+
+    protected override void Awake()
+    {
+        if (ring != null && ring.GameObject != GameObject) _ringScale = ring.Transform.LocalScale;
+    }
+
+    protected override void OnEnable() => _pulseTime = 0;
+
+    protected override void Update()
+    {
+        var input = Runtime.Input;
+        if (input.PointerPressed) _pressTravel = 0f;
+        if (input.PointerHeld) _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(input.PressPosition, input.PointerPosition));
+        if (ring == null) return;
+        _pulseTime += Runtime.Clock.DeltaTime;
+        float wave = 0.5f + 0.5f * MathF.Sin(_pulseTime * 5f);
+        // Pulsing the collider's own object would resize the collider every frame.
+        if (ring.GameObject != GameObject) ring.Transform.LocalScale = _ringScale * (1f + 0.25f * wave);
+        ring.Alpha = Interaction ? 0.75f + 0.25f * wave : 0.35f;
+    }
+}
