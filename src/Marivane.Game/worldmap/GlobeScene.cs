@@ -28,8 +28,15 @@ public static class GlobeScene
     public const float FramedRadius = 1.03f;
     public const float FramingMargin = 1.22f;
 
-    /// <summary>The view starts tilted to look a little from the north, where most ports lie.</summary>
-    public const float StartPitch = 20f;
+    /// <summary>
+    /// The camera's rest view looks from this far north, where most ports lie: the level view
+    /// (the pivot's identity, as the first-time guidance sets it) already shows North America
+    /// and Europe well, and tilting reaches the southern ports.
+    /// </summary>
+    public const float RestElevation = 25f;
+
+    /// <summary>The pivot's tilt when the globe opens (the rest elevation above it).</summary>
+    public const float StartPitch = 0f;
 
     public const float RingScale = 1.5f;
     public const float MarkerScale = 1.25f;
@@ -76,7 +83,9 @@ public static class GlobeScene
         stars.Unlit = true;
 
         var pivot = root.CreateChild("CameraPivot");
-        var cameraObject = pivot.CreateChild("EarthCamera");
+        var tilt = pivot.CreateChild("CameraTilt");
+        tilt.Transform.LocalRotation = EulerMath.FromEuler(new Vector3(RestElevation, 0f, 0f));
+        var cameraObject = tilt.CreateChild("EarthCamera");
         cameraObject.Transform.LocalPosition = new Vector3(0f, -CameraDrop, -CameraDistance);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = FieldOfViewToFit(FramedRadius, CameraDistance, RenderWorld.CanvasViewport.X / RenderWorld.CanvasViewport.Y, FramingMargin);
