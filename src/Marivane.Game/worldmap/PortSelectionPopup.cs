@@ -12,7 +12,7 @@ namespace Marivane.WorldMap;
 /// its picture, "Sail!" to confirm and "Change" to pick another (hidden in the tutorial).
 /// Either button closes it.
 /// </summary>
-public sealed class PortSelectionPopup : UiNode, IOpenPopup
+public sealed class PortSelectionPopup : CardPopup, IOpenPopup
 {
     public const string NodeName = "PortSelectionPopup";
     public const string OkCaption = "Sail!";
@@ -21,9 +21,7 @@ public sealed class PortSelectionPopup : UiNode, IOpenPopup
 
     static readonly Vector2 PictureSize = new(450, 300);
 
-    readonly UiNode _card;
     readonly UiNode _pictureFrame;
-    bool _closing;
 
     public readonly UiLabel countryName;
     public readonly UiLabel milesText;
@@ -35,20 +33,8 @@ public sealed class PortSelectionPopup : UiNode, IOpenPopup
     public Action? onOk;
     public Action? onChange;
 
-    public PortSelectionPopup() : base(NodeName)
+    public PortSelectionPopup() : base(NodeName, new Vector2(0, -120), new Vector2(900, 1100), 180f)
     {
-        var backdrop = AddChild(new UiInputBlocker("backdrop") { Color = Palette.Backdrop });
-        backdrop.StretchToParent();
-        _card = AddChild(new UiImage("card")
-        {
-            Color = Palette.Popup,
-            CornerRadius = 60f,
-            Shadow = true,
-            ShadowOffset = new Vector2(0, -18),
-        }).Place(UiKit.Center, new Vector2(0, -120), new Vector2(900, 1100));
-
-        var header = _card.AddChild(new UiImage("header") { Color = Palette.Navy, CornerRadius = 60f, RaycastTarget = false })
-            .Place(UiKit.TopCenter, Vector2.Zero, new Vector2(900, 180));
         header.AddChild(new UiLabel("headerText")
         {
             Text = "Next destination",
@@ -57,7 +43,7 @@ public sealed class PortSelectionPopup : UiNode, IOpenPopup
             Color = Palette.Gold,
         }).Place(UiKit.Center, Vector2.Zero, new Vector2(820, 120));
 
-        countryName = _card.AddChild(new UiLabel("countryName")
+        countryName = card.AddChild(new UiLabel("countryName")
         {
             FontSize = 92f,
             Bold = true,
@@ -65,21 +51,21 @@ public sealed class PortSelectionPopup : UiNode, IOpenPopup
             AutoShrink = true,
         }).Place(UiKit.TopCenter, new Vector2(0, -210), new Vector2(820, 120));
 
-        portText = _card.AddChild(new UiLabel("portText")
+        portText = card.AddChild(new UiLabel("portText")
         {
             FontSize = 44f,
             Color = Palette.SeaDeep,
             AutoShrink = true,
         }).Place(UiKit.TopCenter, new Vector2(0, -322), new Vector2(820, 60));
 
-        _pictureFrame = _card.AddChild(new UiImage("pictureFrame")
+        _pictureFrame = card.AddChild(new UiImage("pictureFrame")
         {
             Color = Palette.Navy.WithAlpha(0.15f),
             CornerRadius = 24f,
             RaycastTarget = false,
         }).Place(UiKit.TopCenter, new Vector2(0, -392), PictureSize + new Vector2(28, 28));
 
-        var milesPill = _card.AddChild(new UiImage("milesPill")
+        var milesPill = card.AddChild(new UiImage("milesPill")
         {
             Color = Palette.SeaLight.WithAlpha(0.15f),
             CornerRadius = 45f,
@@ -94,8 +80,8 @@ public sealed class PortSelectionPopup : UiNode, IOpenPopup
         });
         milesText.StretchToParent(10f);
 
-        okBtn = UiKit.Button(_card, "okBtn", OkCaption, Palette.Money, UiKit.BottomCenter, new Vector2(170, 60), new Vector2(400, 160));
-        changeBtn = UiKit.Button(_card, "changeBtn", ChangeCaption, Palette.Disabled, UiKit.BottomCenter, new Vector2(-220, 60), new Vector2(320, 160));
+        okBtn = UiKit.Button(card, "okBtn", OkCaption, Palette.Money, UiKit.BottomCenter, new Vector2(170, 60), new Vector2(400, 160));
+        changeBtn = UiKit.Button(card, "changeBtn", ChangeCaption, Palette.Disabled, UiKit.BottomCenter, new Vector2(-220, 60), new Vector2(320, 160));
         okBtn.OnClick.AddListener(() => Press(onOk));
         changeBtn.OnClick.AddListener(() => Press(onChange));
     }
@@ -106,8 +92,6 @@ public sealed class PortSelectionPopup : UiNode, IOpenPopup
     public string Title => countryName.Text;
     public string Message => milesText.Text;
 
-    /// <summary>Whether the popup is open (shown and not closing).</summary>
-    public bool IsOpen => Active && !_closing && !IsDestroyed;
 
     /// <summary>Fills and shows the popup, scaling the card in.</summary>
     public void Show(string title, int distance, UiNode? picture, bool showChange, string port = "")
@@ -119,13 +103,7 @@ public sealed class PortSelectionPopup : UiNode, IOpenPopup
         changeBtn.SetActive(showChange);
         // Alone, the confirm button takes the middle.
         okBtn.AnchoredPosition = showChange ? new Vector2(170, 60) : new Vector2(0, 60);
-        StretchToParent();
-        SetActive(true);
-        _closing = false;
-        var runtime = Canvas?.Runtime;
-        if (runtime == null) return;
-        _card.Scale = new Vector2(0.6f);
-        UiTweens.ScaleNode(runtime.Tweens, _card, Vector2.One, 0.25f).SetEase(Ease.OutBack);
+        Open();
     }
 
     void SetPicture(UiNode? node)
@@ -138,7 +116,7 @@ public sealed class PortSelectionPopup : UiNode, IOpenPopup
 
     void Press(Action? action)
     {
-        if (_closing || IsDestroyed) return;
+        if (closing || IsDestroyed) return;
         action?.Invoke();
         Close();
     }
@@ -146,26 +124,18 @@ public sealed class PortSelectionPopup : UiNode, IOpenPopup
     /// <summary>Scales the card out and removes the popup.</summary>
     public void Close()
     {
-        if (_closing || IsDestroyed) return;
-        _closing = true;
+        if (!ScaleOutAndRemove()) return;
         onOk = null;
         onChange = null;
         // A second press during the scale-out does nothing.
         okBtn.Interactable = false;
         changeBtn.Interactable = false;
-        var runtime = Canvas?.Runtime;
-        if (runtime == null)
-        {
-            Destroy();
-            return;
-        }
-        UiTweens.ScaleNode(runtime.Tweens, _card, new Vector2(0.6f), 0.15f).SetEase(Ease.InQuad).OnComplete(Destroy);
     }
 
     /// <summary>Removes the popup at once (a newer one replaces it).</summary>
     public void CloseNow()
     {
-        _closing = true;
+        closing = true;
         onOk = null;
         onChange = null;
         if (!IsDestroyed) Destroy();
