@@ -97,7 +97,7 @@ public static class MainScene
         orthoCam.OrthographicSize = 8f;
         orthoCam.Enabled = false;
         var pan = rig.AddComponent<CameraPan>();
-        pan.cam = mainCam;
+        pan.cam = passCamera;
         pan.orthoCam = orthoCam;
         pan.trans = rig.Transform;
         pan.Enabled = false;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Marivane.Economy;
 using Marivane.Engine.Logging;
+using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Time;
 using Marivane.Match3D;
@@ -155,7 +156,10 @@ public sealed partial class GameHandler
     {
         if (door != null) TurnDoor(new Vector3(0f, 0f, 90f), null);
         if (passCamera != null && MainCam != null)
+        {
             SmoothCameraSwitcher1.Switch(this, passCamera, MainCam, blendFieldOfView: false, OnDepartureViewReady);
+            ZoomWith(MainCam);
+        }
         else
             OnDepartureViewReady();
     }
@@ -444,6 +448,13 @@ public sealed partial class GameHandler
         if (passCamera == null || MainCam == null) return;
         if (portShipTR != null) passCamera.Transform.LookAt(portShipTR.Position);
         SmoothCameraSwitcher1.Switch(this, MainCam, passCamera, blendFieldOfView: true);
+        ZoomWith(passCamera);
+    }
+
+    /// <summary>The wheel (the pinch) zooms whichever camera the player is looking through.</summary>
+    void ZoomWith(Camera camera)
+    {
+        if (camMove is CameraPan pan) pan.cam = camera;
     }
 
     /// <summary>The reached port becomes the current one.</summary>
@@ -476,6 +487,7 @@ public sealed partial class GameHandler
             ship.FieldOfView = own;
             StartSailing();
         });
+        ZoomWith(ship);
     }
 
     // ---- start-up and saving of the voyage ----

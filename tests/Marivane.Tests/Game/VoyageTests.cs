@@ -114,6 +114,8 @@ public sealed class VoyageTests : IDisposable
         Assert.Equal(neighbours, Selectable().OrderBy(c => c));
         Assert.Contains(CountryNameEnum.CANADA, Selectable());
 
+        var pan = (CameraPan)Game.camMove!;
+        Assert.Same(Game.MainCam, pan.cam);
         ChooseCanada();
         Assert.False(Game.IsGlobeShown);
         Assert.Equal(CountryNameEnum.US, Game.gData.lastCountry);
@@ -138,6 +140,8 @@ public sealed class VoyageTests : IDisposable
         _f.RunUntil(() => Game.gameState == GameState.ShipAtPort, 20f, "the docking");
         _f.Seconds(0.5f);
         Assert.Equal(ShipStateInData.ReadyForPasengers, Game.cruiseInfo.shipStateInData);
+        Assert.Same(Game.passCamera, pan.cam);
+        Assert.True(Game.passCamera!.Enabled && !Game.MainCam!.Enabled);
         var ports = Game.portManager!;
         Assert.Equal(2, ports.nextPortIndexSeq);
         Assert.Equal(1, ports.currentPort!.index);
