@@ -70,6 +70,8 @@ public sealed partial class GameHandler
 
     Coroutine? _sailing;
     Tween? _doorTween;
+    Action? _pendingDocking;
+    ScheduledCall? _pendingDockingCall;
     NarativeTutorial? _departureTutorial;
 
     bool PassengersFollowUpgrades => GameConfig.passengerModeConfig.isBasedOnUpgrade;
@@ -431,15 +433,28 @@ public sealed partial class GameHandler
         sppedLerpTemp = 0f;
         if (portShipTR != null && xTr != null) portShipTR.Position = xTr.Position;
         if (door != null) TurnDoor(Vector3.Zero, () => OfferInterstitial("FS:fs_approaching_port"));
-        Invoke(() =>
+        _pendingDocking = () =>
         {
+            _pendingDocking = null;
             if (xTr != null && portShipTR != null)
                 Log.Info($"{xTr.GameObject.Name} {Vector3.Distance(xTr.Position, portShipTR.Position)}");
             SetForNextPort();
             if (HasTreasures(route))
                 foreach (var t in route!.treasurePathData) t.DelateData();
-        }, 0.1f);
+        };
+        _pendingDockingCall = Invoke(() => _pendingDocking?.Invoke(), 0.1f);
         mUI?.UpdateHUD();
+    }
+
+    /// <summary>
+    /// A save in the tenth of a second between docking and the reached port becoming the current
+    /// one would store a docked ship with the old port; the docking is finished first.
+    /// </summary>
+    void FinishPendingDocking()
+    {
+        if (_pendingDocking == null) return;
+        _pendingDockingCall?.Cancel();
+        _pendingDocking();
     }
 
     /// <summary>Back to the boarding camera at the port.</summary>

@@ -350,6 +350,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
     void SaveAll()
     {
         if (!dataLoaded) return;
+        FinishPendingDocking();
         SaveGameData();
         SaveGeneratedCruise();
     }

@@ -243,6 +243,24 @@ public sealed class VoyageTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_in_the_moment_of_docking_keeps_the_reached_port()
+    {
+        WithUsCanadaRoute(100, 0).Start();
+        LeaveFirstPort();
+        ChooseCanada();
+        _f.RunUntil(() => Game.gameState == GameState.ShipAtPort, 40f, "the docking");
+        Assert.Equal(1, Game.portManager!.nextPortIndexSeq);
+        _f.Quit();
+
+        _f.Start();
+        var ports = Game.portManager!;
+        Assert.Equal(2, ports.nextPortIndexSeq);
+        Assert.Equal(GameState.ShipAtPort, Game.gameState);
+        Assert.True(Vector3.Distance(ports.currentPort!.portPoint!.Position, Game.boardPoint!.Position) < 0.05f);
+        Assert.Equal(12, Game.gData.passangerInfo.maxPassengers);
+    }
+
+    [Fact]
     public void Treasures_are_found_at_their_fractions_kept_across_a_restart_and_cleared_on_docking()
     {
         WithUsCanadaRoute(500, 3).Start();
