@@ -48,8 +48,8 @@ public sealed class HUD_UI : Component
     /// </summary>
     public readonly List<UiNode>[] ViewButtons = [new(), new(), new()];
 
-    bool _globeShown;
     Tween? _messageFade;
+    int _shownMiles = -1;
 
     /// <summary>Popups open under these (the higher one above everything else of the HUD).</summary>
     public UiNode? popupParent;
@@ -250,16 +250,22 @@ public sealed class HUD_UI : Component
     {
         var handler = GameHandler.Instance;
         if (handler == null) return;
-        if (dist != null) dist.Text = DistanceText(handler.nextPortDist);
-        if (passProgressBar != null) passProgressBar.FillAmount = RouteProgress(handler.nextPortDist, handler.nextPortActualDistance);
+        // The text changes once a mile, not every frame.
+        int miles = Miles(handler.nextPortDist);
+        if (dist != null && miles != _shownMiles)
+        {
+            dist.Text = MilesText(miles);
+            _shownMiles = miles;
+        }
+        if (passProgressBar != null) passProgressBar.FillAmount = handler.VoyageProgress();
     }
 
     /// <summary>One world unit is ten miles; no digits once under a mile.</summary>
-    public static string DistanceText(float nextPortDist) =>
-        ((int)MathF.Floor(nextPortDist * 10f)).ToString("##", CultureInfo.InvariantCulture) + " Miles";
+    public static string DistanceText(float nextPortDist) => MilesText(Miles(nextPortDist));
 
-    public static float RouteProgress(float remaining, float full) =>
-        full == 0f ? 0f : Math.Clamp(1f - remaining / full, 0f, 1f);
+    static int Miles(float nextPortDist) => (int)MathF.Floor(nextPortDist * 10f);
+
+    static string MilesText(int miles) => miles.ToString("##", CultureInfo.InvariantCulture) + " Miles";
 
     /// <summary>The passenger button: one more passenger boards, or the full ship is handled.</summary>
     public void OnClickPassenger()
@@ -314,12 +320,6 @@ public sealed class HUD_UI : Component
             .OnComplete(() => box.SetActive(false));
     }
 
-    public void OnGlobeShown(bool shown)
-    {
-        _globeShown = shown;
-        UpdateControlGroups();
-    }
-
     protected override void LateUpdate()
     {
         UpdateControlGroups();
@@ -333,7 +333,7 @@ public sealed class HUD_UI : Component
         var handler = GameHandler.Instance;
         if (handler == null) return;
         var state = handler.gameState;
-        if (_globeShown || state is GameState.ShipReadyToMove or GameState.ShipReadyToStop)
+        if (handler.IsGlobeShown || state is GameState.ShipReadyToMove or GameState.ShipReadyToStop)
             ShowGroups(false, false, false);
         else if (state == GameState.ShipMoving)
             ShowGroups(true, false, true);

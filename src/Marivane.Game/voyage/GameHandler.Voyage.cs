@@ -221,7 +221,6 @@ public sealed partial class GameHandler
     {
         earthSystem?.SetActive(show);
         foreach (var o in shipObjectsToHide) o.SetActive(!show);
-        mUI?.OnGlobeShown(show);
     }
 
     void ShowGlobePanel(bool show, bool closeButton, bool infoMessage)
@@ -387,10 +386,12 @@ public sealed partial class GameHandler
         return true;
     }
 
-    /// <summary>0 at the start of the route, 1 at the port.</summary>
-    public float VoyageProgress() =>
-        nextPortActualDistance == 0f ? 0f
-            : Math.Clamp((nextPortDist - nextPortActualDistance) / (0f - nextPortActualDistance), 0f, 1f);
+    /// <summary>How far along the current route the ship is: 0 at its start, 1 at the port.</summary>
+    public float VoyageProgress() => RouteProgress(nextPortDist, nextPortActualDistance);
+
+    /// <summary>The share of a route of length <paramref name="full"/> done with <paramref name="remaining"/> to go; 0 without a length.</summary>
+    public static float RouteProgress(float remaining, float full) =>
+        full == 0f ? 0f : Math.Clamp((remaining - full) / (0f - full), 0f, 1f);
 
     bool PopupOpen()
     {

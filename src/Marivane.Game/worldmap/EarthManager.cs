@@ -269,8 +269,8 @@ public sealed class EarthManager : Component
                             line.SetPoints(from.Transform.LocalPosition, to.Transform.LocalPosition);
                             line.UpdatePath();
                         }
-                        boatView?.SetLine(line, VoyageProgress(game));
-                        myUpdate = () => boatView?.SetPosition(VoyageProgress(game));
+                        boatView?.SetLine(line, game.VoyageProgress());
+                        myUpdate = () => boatView?.SetPosition(game.VoyageProgress());
                     }
                     else Log.Error("Key not found for " + last + " -> " + next);
                     break;
@@ -285,13 +285,6 @@ public sealed class EarthManager : Component
         {
             if (boatView != null) FocusOn(boatView.Transform.Position);
         }, 0.2f);
-    }
-
-    /// <summary>The voyage's progress as the HUD shows it: 1 − remaining / full length, 0 without a length.</summary>
-    public static float VoyageProgress(GameHandler game)
-    {
-        if (game.nextPortActualDistance == 0f) return 0f;
-        return Math.Clamp(1f - game.nextPortDist / game.nextPortActualDistance, 0f, 1f);
     }
 
     // ---- tutorial ----

@@ -381,5 +381,5 @@ public sealed class VoyageTests : IDisposable
     [InlineData(40f, 30f, 0f)]
     [InlineData(5f, 0f, 0f)]
     public void The_route_progress_runs_from_zero_to_one(float remaining, float full, float progress) =>
-        Assert.Equal(progress, HUD_UI.RouteProgress(remaining, full), 4);
+        Assert.Equal(progress, GameHandler.RouteProgress(remaining, full), 4);
 }
