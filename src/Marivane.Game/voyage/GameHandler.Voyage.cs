@@ -310,6 +310,7 @@ public sealed partial class GameHandler
     /// <summary>The sailing routine: one step a frame until the arrival, then the approach and the docking.</summary>
     public IEnumerator BoardShip()
     {
+        UIHandler.Instance?.upgradeUI?.DisplayCruisePanel();
         yield return new WaitForSeconds(1f);
         portManager?.SetPortAsTarget();
 
@@ -509,7 +510,8 @@ public sealed partial class GameHandler
     // ---- start-up and saving of the voyage ----
 
     /// <summary>The saved port positions go back to the port manager (the ship builder's share of loading).</summary>
-    void RestorePortPositions()
+    /// <summary>Hands the saved port positions to the port manager, when the ship file was read (zeros would put a port inside the ship).</summary>
+    public void RestorePortPositions()
     {
         if (_cruiseFileLoaded)
             portManager?.UpdatePortPosition(cruiseInfo.positionPort, cruiseInfo.positionCurrentPort, cruiseInfo.positionOfNextPort);

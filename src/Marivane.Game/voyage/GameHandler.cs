@@ -70,6 +70,12 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
     public Component? camMove;
 
     public Tutorial? tut;
+
+    /// <summary>The ship builder.</summary>
+    public ShipGenerator2? newShip;
+
+    /// <summary>Where boarding passengers step onto the ship.</summary>
+    public Transform? passPoint;
     public Transform? boardPoint;
     public Transform? boardPoint2;
     public Transform? door;
@@ -211,8 +217,10 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         tut?.Disable();
 
         LoadShipData();
-        RestorePortPositions();
+        if (newShip != null) newShip.LoadAllCruiseItems();
+        else RestorePortPositions();
         earthManager?.Init();
+        charGen?.SeatAtOnce(gData.passangerInfo.currentPassengers);
 
         switch (cruiseInfo.shipStateInData)
         {
@@ -290,6 +298,9 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
 
     void SetDestinationLabel(string text) => mUI?.SetNextDestination(text);
 
+    /// <summary>Whether "/cruise.dat" was read at start (its port positions are then the ones to restore).</summary>
+    public bool CruiseFileLoaded => _cruiseFileLoaded;
+
     /// <summary>Reads "/cruise.dat" when it exists; a damaged file is logged and kept aside, the configured record stays.</summary>
     public void LoadShipData()
     {
@@ -328,7 +339,17 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         if (SpeedView.earningMul < 1f) SpeedView.earningMul = 1f;
         Earn(gData, SpeedView.earningMul);
         mUI?.UpdateHUD();
-        isspawingsecs = 0;
+        UIHandler.Instance?.upgradeUI?.UpgradeDisp();
+        // A construction step that never reported its end stops counting as one after ten seconds.
+        if (newShip != null && newShip.isSpawning)
+        {
+            isspawingsecs++;
+            if (isspawingsecs > 10) newShip.isSpawning = false;
+        }
+        else
+        {
+            isspawingsecs = 0;
+        }
     }
 
     /// <summary>One second of earnings: money + (earning per passenger × passengers) × multiplier.</summary>
