@@ -23,6 +23,8 @@ internal static class Icons
         "coin", "money", "diamond", "gem", "play", "video", "gear", "settings", "lock", "close",
         "ship", "arrow", "arrow_right", "arrow_left", "arrow_up", "arrow_down", "back", "star",
         "check", "plus", "person", "passenger", "hand", "globe", "map",
+        "restaurant", "fork_knife", "gym", "dumbbell", "mall", "bag", "room", "bed", "pool", "waves",
+        "cart", "store", "speed", "hammer",
     ];
 
     /// <summary>Draws icon <paramref name="name"/> filling a square of side <paramref name="size"/> pixels around <paramref name="c"/>.</summary>
@@ -97,6 +99,36 @@ internal static class Icons
                 break;
             case "hand":
                 Hand(c, r, color);
+                break;
+            case "restaurant":
+            case "fork_knife":
+                ForkKnife(c, r, color);
+                break;
+            case "gym":
+            case "dumbbell":
+                Dumbbell(c, r, color);
+                break;
+            case "mall":
+            case "bag":
+                Bag(c, r, color);
+                break;
+            case "room":
+            case "bed":
+                Bed(c, r, color);
+                break;
+            case "pool":
+            case "waves":
+                Waves(c, r, color);
+                break;
+            case "cart":
+            case "store":
+                Cart(c, r, color);
+                break;
+            case "speed":
+                Gauge(c, r, color);
+                break;
+            case "hammer":
+                Hammer(c, r, color);
                 break;
             default:
                 // Unknown names still show that something belongs here.
@@ -240,6 +272,123 @@ internal static class Icons
             pts[i] = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * rad;
         }
         for (int i = 0; i < 10; i++) Triangle(c, pts[i], pts[(i + 1) % 10], color);
+    }
+
+    /// <summary>A fork on the left and a knife on the right.</summary>
+    static void ForkKnife(Vector2 c, float r, RlColor color)
+    {
+        float w = MathF.Max(1.5f, r * 0.12f);
+        float fx = c.X - r * 0.34f;
+        // Fork: three tines joined over a handle.
+        for (int i = -1; i <= 1; i++)
+            Raylib.DrawRectangleRounded(new Rectangle(fx + i * r * 0.16f - w / 2, c.Y - r * 0.86f, w, r * 0.46f), 1f, 4, color);
+        Raylib.DrawRectangleRounded(new Rectangle(fx - r * 0.24f, c.Y - r * 0.46f, r * 0.48f, r * 0.2f), 0.8f, 4, color);
+        Raylib.DrawRectangleRounded(new Rectangle(fx - w * 0.8f, c.Y - r * 0.34f, w * 1.6f, r * 1.2f), 1f, 4, color);
+        // Knife: a rounded blade over a handle.
+        float kx = c.X + r * 0.34f;
+        Raylib.DrawRectangleRounded(new Rectangle(kx - r * 0.16f, c.Y - r * 0.86f, r * 0.3f, r * 0.78f), 0.9f, 6, color);
+        Raylib.DrawRectangleRounded(new Rectangle(kx - w * 0.8f, c.Y - r * 0.14f, w * 1.6f, r * 1.0f), 1f, 4, color);
+    }
+
+    /// <summary>A bar with two plates at each end.</summary>
+    static void Dumbbell(Vector2 c, float r, RlColor color)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.62f, c.Y - r * 0.08f, r * 1.24f, r * 0.16f), 1f, 4, color);
+        foreach (int s in new[] { -1, 1 })
+        {
+            Raylib.DrawRectangleRounded(new Rectangle(c.X + s * r * 0.62f - r * 0.12f, c.Y - r * 0.52f, r * 0.24f, r * 1.04f), 0.6f, 4, color);
+            Raylib.DrawRectangleRounded(new Rectangle(c.X + s * r * 0.86f - r * 0.1f, c.Y - r * 0.34f, r * 0.2f, r * 0.68f), 0.6f, 4, color);
+        }
+    }
+
+    /// <summary>A shopping bag with a handle.</summary>
+    static void Bag(Vector2 c, float r, RlColor color)
+    {
+        Raylib.DrawRing(c + new Vector2(0, -r * 0.3f), r * 0.26f, r * 0.4f, 180, 360, 20, color);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.7f, c.Y - r * 0.32f, r * 1.4f, r * 1.2f), 0.25f, 6, color);
+        var hole = new RlColor((byte)(color.R * 0.6f), (byte)(color.G * 0.6f), (byte)(color.B * 0.6f), color.A);
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.3f, -r * 0.08f), r * 0.08f, hole);
+        Raylib.DrawCircleV(c + new Vector2(r * 0.3f, -r * 0.08f), r * 0.08f, hole);
+    }
+
+    /// <summary>A bed seen from the side: headboard, mattress, pillow and legs.</summary>
+    static void Bed(Vector2 c, float r, RlColor color)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.9f, c.Y - r * 0.62f, r * 0.2f, r * 1.3f), 0.6f, 4, color);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.9f, c.Y + r * 0.02f, r * 1.8f, r * 0.36f), 0.4f, 4, color);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.62f, c.Y - r * 0.26f, r * 0.44f, r * 0.24f), 1f, 6, color);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.12f, c.Y - r * 0.2f, r * 0.98f, r * 0.22f), 0.6f, 4, color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X + r * 0.72f, c.Y + r * 0.36f, r * 0.18f, r * 0.3f), color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.9f, c.Y + r * 0.36f, r * 0.2f, r * 0.3f), color);
+    }
+
+    /// <summary>Three waves under a pool ladder.</summary>
+    static void Waves(Vector2 c, float r, RlColor color)
+    {
+        float w = MathF.Max(1.5f, r * 0.14f);
+        // Ladder rails and rungs.
+        Raylib.DrawLineEx(c + new Vector2(-r * 0.3f, -r * 0.85f), c + new Vector2(-r * 0.3f, -r * 0.05f), w, color);
+        Raylib.DrawLineEx(c + new Vector2(r * 0.3f, -r * 0.85f), c + new Vector2(r * 0.3f, -r * 0.05f), w, color);
+        Raylib.DrawLineEx(c + new Vector2(-r * 0.3f, -r * 0.55f), c + new Vector2(r * 0.3f, -r * 0.55f), w * 0.8f, color);
+        Raylib.DrawLineEx(c + new Vector2(-r * 0.3f, -r * 0.28f), c + new Vector2(r * 0.3f, -r * 0.28f), w * 0.8f, color);
+        for (int row = 0; row < 2; row++)
+        {
+            float y = c.Y + r * (0.18f + row * 0.36f);
+            const int n = 24;
+            var prev = new Vector2(c.X - r * 0.9f, y);
+            for (int i = 1; i <= n; i++)
+            {
+                float x = -0.9f + 1.8f * i / n;
+                var p = new Vector2(c.X + x * r, y + MathF.Sin(x * MathF.PI * 2.2f) * r * 0.1f);
+                Raylib.DrawLineEx(prev, p, w, color);
+                prev = p;
+            }
+        }
+    }
+
+    /// <summary>A shopping cart.</summary>
+    static void Cart(Vector2 c, float r, RlColor color)
+    {
+        float w = MathF.Max(1.5f, r * 0.14f);
+        Raylib.DrawLineEx(c + new Vector2(-r * 0.92f, -r * 0.62f), c + new Vector2(-r * 0.62f, -r * 0.62f), w, color);
+        var a = c + new Vector2(-r * 0.62f, -r * 0.5f);
+        var b = c + new Vector2(r * 0.86f, -r * 0.5f);
+        var d = c + new Vector2(r * 0.64f, r * 0.22f);
+        var e = c + new Vector2(-r * 0.44f, r * 0.22f);
+        Triangle(a, b, d, color);
+        Triangle(a, d, e, color);
+        Raylib.DrawLineEx(e, c + new Vector2(-r * 0.5f, r * 0.44f), w, color);
+        Raylib.DrawLineEx(c + new Vector2(-r * 0.5f, r * 0.44f), c + new Vector2(r * 0.66f, r * 0.44f), w, color);
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.36f, r * 0.7f), r * 0.15f, color);
+        Raylib.DrawCircleV(c + new Vector2(r * 0.5f, r * 0.7f), r * 0.15f, color);
+    }
+
+    /// <summary>A speedometer: an arc, its ticks and the needle.</summary>
+    static void Gauge(Vector2 c, float r, RlColor color)
+    {
+        var centre = c + new Vector2(0, r * 0.22f);
+        float R = r * 0.86f;
+        float w = MathF.Max(1.5f, r * 0.16f);
+        Raylib.DrawRing(centre, R - w, R, 180, 360, 36, color);
+        for (int i = 0; i <= 4; i++)
+        {
+            float a = MathF.PI + i * MathF.PI / 4;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Raylib.DrawLineEx(centre + dir * (R - w * 2.2f), centre + dir * (R - w * 1.2f), w * 0.6f, color);
+        }
+        float needle = MathF.PI * 1.72f;
+        var tip = centre + new Vector2(MathF.Cos(needle), MathF.Sin(needle)) * R * 0.78f;
+        Raylib.DrawLineEx(centre, tip, w * 0.9f, color);
+        Raylib.DrawCircleV(centre, r * 0.16f, color);
+    }
+
+    /// <summary>A hammer, tilted.</summary>
+    static void Hammer(Vector2 c, float r, RlColor color)
+    {
+        var handle = new Rectangle(c.X, c.Y, r * 0.24f, r * 1.5f);
+        Raylib.DrawRectanglePro(handle, new Vector2(r * 0.12f, r * 0.45f), 40f, color);
+        var head = new Rectangle(c.X, c.Y, r * 1.1f, r * 0.42f);
+        Raylib.DrawRectanglePro(head, new Vector2(r * 0.55f, r * 0.9f), 40f, color);
     }
 
     /// <summary>A filled triangle whatever the winding (culling is off while the UI draws).</summary>

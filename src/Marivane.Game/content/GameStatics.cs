@@ -26,6 +26,8 @@ public static class GameStatics
         SpeedView.earningMul = 1f;
         SpeedViewRV.speedMul = 1f;
         GameHandler.ResetInstance();
+        ShipGenerator2.ResetInstance();
+        UIHandler.ResetInstance();
         GameHandler.BETTER_ONBOARDING = false;
         SoundHandler.ResetInstance();
         Tutorial.ResetInstance();

@@ -42,7 +42,6 @@ public static class MainScene
         // The ship lies still at the origin, bow ahead (+z); the hull rides the waves.
         var ship = runtime.CreateObject("Ship");
         var hull = ship.CreateChild("ShipHull");
-        hull.AddComponent<MeshRenderer>().Mesh = SceneryModels.Ship();
         var bob = hull.AddComponent<ShipBob>();
         bob.Sea = sea;
         bob.Heading = -90f;
@@ -102,11 +101,18 @@ public static class MainScene
         pan.trans = rig.Transform;
         pan.Enabled = false;
 
+        // The ship itself grows with every upgrade: hull tiles, superstructure, floors, interiors.
+        var builder = ShipModels.Build(runtime, hull, mainCam);
+        builder.camPan = pan;
+
         runtime.CreateObject("SoundHandler").AddComponent<SoundHandler>();
         var tutorial = runtime.CreateObject("Tutorial").AddComponent<Tutorial>();
 
         var hud = runtime.CreateObject("HUD").AddComponent<HUD_UI>();
         var hudRoot = hud.Build(runtime.Canvas.Root);
+        var uiHandler = runtime.CreateObject("UIHandler").AddComponent<UIHandler>();
+        uiHandler.Build(runtime.Canvas.Root, hud);
+        uiHandler.camPan = pan;
         var earth = GlobeScene.Build(runtime, hud);
 
         var integrations = runtime.CreateObject("Integrations");
@@ -125,6 +131,8 @@ public static class MainScene
         game.camRig = rig.Transform;
         game.camMove = pan;
         game.tut = tutorial;
+        game.newShip = builder;
+        game.passPoint = boardPoint.Transform;
         game.boardPoint = boardPoint.Transform;
         game.boardPoint2 = boardPoint2.Transform;
         game.door = door.Transform;

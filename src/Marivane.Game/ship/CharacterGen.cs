@@ -1,113 +1,210 @@
 using System.Numerics;
+using Marivane.Content;
+using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
+using Marivane.Engine.Time;
 using Marivane.Voyage;
 
 namespace Marivane.Ship;
 
-/// <summary>Sends boarding passengers walking from the current port's terminal to the ship.</summary>
+/// <summary>
+/// The boarding generator: every passenger added at a port appears on the quay as a figure,
+/// walks the port's path to the ship and on to a free seat, where it stays.
+/// </summary>
 public sealed class CharacterGen : Component
 {
-    /// <summary>The ports; the walk follows the current port's path.</summary>
+    public const float SeatCollectDelay = 0.3f;
+    /// <summary>A second look for seats after a construction step, once its pieces have grown in.</summary>
+    public const float LateCollectDelay = 1f;
+    public const float WalkAnimationSpeed = 1.3f;
+
+    /// <summary>The ports; figures start at the current port's first path point.</summary>
     public PortManager? portManager;
 
-    /// <summary>Walking speed in world units per second.</summary>
-    public float walkSpeed = 2.2f;
+    /// <summary>Walking-figure templates: a root with <see cref="CharacterMovementFromPortToShip"/> whose first child is a human model.</summary>
+    public List<Func<Transform, GameObject>> allchars = new();
 
-    /// <summary>The last step, from the gangway's end up onto the deck (world offset; the ship lies on the ports' −x side).</summary>
-    public Vector3 boardingStep = new(-0.45f, 0.55f, 0f);
+    /// <summary>Parent of new figures (this object when unset).</summary>
+    public Transform? tr;
 
-    /// <summary>Height of the bob in each step.</summary>
-    public float bobHeight = 0.05f;
+    /// <summary>Played at the quay where a figure appears.</summary>
+    public ParticleEffect? spawnFX;
 
-    /// <summary>Steps per world unit walked.</summary>
-    public float stepsPerUnit = 1.6f;
+    /// <summary>Every active seat found at the last collection.</summary>
+    public List<SpawnPoint> allSpawnPoints = new();
 
-    sealed class Walker(GameObject model, List<Vector3> points)
+    readonly List<GameObject> _walking = new();
+    readonly List<GameObject> _seated = new();
+    bool _firstCollectDone;
+    int _pendingSeats;
+
+    /// <summary>Figures on their way from the quay.</summary>
+    public IReadOnlyList<GameObject> walking
     {
-        public readonly GameObject model = model;
-        public readonly List<Vector3> points = points;
-        public int segment;
-        public float along;
-        public float walked;
-        public Vector3 facing = Vector3.UnitZ;
+        get
+        {
+            _walking.RemoveAll(w => w.IsDestroyed);
+            return _walking;
+        }
     }
 
-    readonly List<Walker> _walkers = new();
+    /// <summary>Figures sitting on seats now.</summary>
+    public int seatedCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in _seated) if (!s.IsDestroyed) n++;
+            return n;
+        }
+    }
 
-    /// <summary>The figures on their way to the ship.</summary>
-    public IReadOnlyList<GameObject> walking => _walkers.Select(w => w.model).ToList();
+    protected override void OnEnable() => Invoke(FirstCollect, SeatCollectDelay);
 
-    /// <summary>One passenger figure walks from the port to the ship.</summary>
+    void FirstCollect()
+    {
+        CollectSeats();
+        _firstCollectDone = true;
+        int pending = _pendingSeats;
+        _pendingSeats = 0;
+        if (pending > 0) SeatOnFreeSeats(pending);
+    }
+
+    /// <summary>Re-collects the seats (after a construction step), and once more when its pieces have grown in.</summary>
+    public void RefreshSpawns()
+    {
+        CollectSeats();
+        Invoke(CollectSeats, LateCollectDelay);
+    }
+
+    void CollectSeats()
+    {
+        allSpawnPoints.Clear();
+        foreach (var c in Runtime.AllComponents)
+            if (c is SpawnPoint seat && seat.GameObject.ActiveInHierarchy) allSpawnPoints.Add(seat);
+    }
+
+    /// <summary>One passenger appears at the current port's first path point and starts walking aboard.</summary>
     public void SpwanCharacter()
     {
-        var port = portManager?.currentPort;
+        var port = portManager?.currentPort ?? GameHandler.Instance?.portManager?.currentPort;
         if (port == null) return;
         var path = port.GetPath();
         if (path.Count == 0) return;
-        var handler = GameHandler.Instance;
-        if (handler == null) return;
-        var model = handler.GetHumanModelInstance(Transform);
-        if (model == null) return;
 
-        path.Add(path[^1] + boardingStep);
-        var walker = new Walker(model, path);
-        if (path.Count > 1) walker.facing = Flat(path[1] - path[0]) ?? walker.facing;
-        Place(walker, path[0]);
-        _walkers.Add(walker);
+        var root = MakeFigure(out var model);
+        if (root == null || model == null) return;
+        root.Transform.Position = path[0];
+        root.Transform.Rotation = Quaternion.Identity;
+        var anim = model.GameObject.GetComponent<Animator>();
+        if (anim != null && anim.HasState("Walk"))
+        {
+            HumanAnimations.CrossFade(anim, "Walk", 0f);
+            anim.Speed = WalkAnimationSpeed;
+        }
+
+        var mover = root.GetComponent<CharacterMovementFromPortToShip>() ?? root.AddComponent<CharacterMovementFromPortToShip>();
+        mover.pType = passengerType.BOARDING;
+        mover.trans = model;
+        mover.generator = this;
+        mover.portPath = path;
+        mover.shipParent = GameHandler.Instance?.passPoint;
+        mover.initPos = mover.shipParent?.Position ?? path[^1];
+        _walking.Add(root);
+
+        if (spawnFX != null)
+        {
+            spawnFX.Transform.Position = path[0];
+            spawnFX.Play();
+        }
         SoundHandler.INSTANCE?.PlaySFX(SFX.PASS_SPAWN);
     }
 
-    protected override void Update()
+    /// <summary>
+    /// Seats up to <paramref name="count"/> figures on free seats at once, without the walk: a
+    /// loaded game starts with its passengers on board. Seats that appear in the first moments
+    /// after the generator is shown are filled too.
+    /// </summary>
+    public void SeatAtOnce(int count)
     {
-        if (_walkers.Count == 0) return;
-        float step = walkSpeed * Runtime.Clock.DeltaTime;
-        for (int i = _walkers.Count - 1; i >= 0; i--)
+        if (count <= 0) return;
+        CollectSeats();
+        int seated = SeatOnFreeSeats(count);
+        if (!_firstCollectDone) _pendingSeats = Math.Max(_pendingSeats, count - seated);
+    }
+
+    int SeatOnFreeSeats(int count)
+    {
+        var free = new List<SpawnPoint>();
+        foreach (var s in allSpawnPoints) if (Usable(s) && !s.isOccupied) free.Add(s);
+        Runtime.Random.Shuffle(free);
+        int n = Math.Min(count, free.Count);
+        for (int i = 0; i < n; i++)
         {
-            var w = _walkers[i];
-            if (w.model.IsDestroyed || Advance(w, step))
-            {
-                _walkers.RemoveAt(i);
-                // On board: a later stage seats passengers on the ship; the walking figure goes.
-                if (!w.model.IsDestroyed) GameObject.Destroy(w.model);
-            }
+            var root = MakeFigure(out var model);
+            if (root == null || model == null) return i;
+            var mover = root.GetComponent<CharacterMovementFromPortToShip>();
+            if (mover != null) mover.Enabled = false;
+            Seat(model, free[i]);
+            GameObject.Destroy(root);
         }
+        return n;
     }
 
-    // Moves the figure along its path; true once it has reached the end.
-    bool Advance(Walker w, float distance)
+    internal static bool Usable(SpawnPoint? seat) => seat is { IsDestroyed: false } && seat.GameObject.ActiveInHierarchy;
+
+    /// <summary>A random seat among the collected ones, or null when there is none.</summary>
+    internal SpawnPoint? PickSeat()
     {
-        var pts = w.points;
-        w.walked += distance;
-        while (w.segment < pts.Count - 1)
+        allSpawnPoints.RemoveAll(s => s == null || s.IsDestroyed);
+        int live = 0;
+        foreach (var s in allSpawnPoints) if (Usable(s)) live++;
+        if (live == 0) return null;
+        int pick = Runtime.Random.Range(0, live);
+        foreach (var s in allSpawnPoints)
         {
-            var a = pts[w.segment];
-            var b = pts[w.segment + 1];
-            float length = Vector3.Distance(a, b);
-            w.facing = Flat(b - a) ?? w.facing;
-            if (w.along + distance < length)
-            {
-                w.along += distance;
-                Place(w, Vector3.Lerp(a, b, w.along / length));
-                return false;
-            }
-            distance -= length - w.along;
-            w.along = 0;
-            w.segment++;
+            if (!Usable(s)) continue;
+            if (pick-- == 0) return s;
         }
-        Place(w, pts[^1]);
-        return true;
+        return null;
     }
 
-    void Place(Walker w, Vector3 position)
+    /// <summary>Puts a figure on a seat: idle, the seat's rotation, parented to it keeping its world pose and scale.</summary>
+    internal void Seat(Transform model, SpawnPoint seat)
     {
-        float bob = MathF.Abs(MathF.Sin(w.walked * stepsPerUnit * MathF.PI)) * bobHeight;
-        w.model.Transform.Position = position + new Vector3(0, bob, 0);
-        w.model.Transform.Rotation = EulerMath.LookRotation(w.facing, Vector3.UnitY);
+        seat.isOccupied = true;
+        var anim = model.GameObject.GetComponent<Animator>();
+        if (anim != null)
+        {
+            anim.Speed = 1f;
+            if (anim.HasState("Idle")) anim.Play("Idle");
+        }
+        model.Position = seat.Transform.Position;
+        model.Rotation = seat.Transform.Rotation;
+        model.SetParent(seat.Transform, worldPositionStays: true);
+        _seated.Add(model.GameObject);
     }
 
-    static Vector3? Flat(Vector3 d)
+    // Template k, at half scale, showing one look: 2..11 for the first template, 12..21 for the others.
+    GameObject? MakeFigure(out Transform? model)
     {
-        d.Y = 0;
-        return d.LengthSquared() < 1e-8f ? null : Vector3.Normalize(d);
+        model = null;
+        if (allchars.Count == 0)
+        {
+            allchars.Add(p => HumanModels.CreateWalker(Runtime, p));
+            allchars.Add(p => HumanModels.CreateWalker(Runtime, p));
+        }
+        int k = Runtime.Random.Range(0, allchars.Count);
+        var root = allchars[k](tr ?? Transform);
+        if (root.Transform.ChildCount == 0)
+        {
+            GameObject.Destroy(root);
+            return null;
+        }
+        root.Transform.LocalScale *= 0.5f;
+        model = root.Transform.GetChild(0);
+        int look = k == 0 ? Runtime.Random.Range(2, 12) : Runtime.Random.Range(12, 22);
+        HumanModels.ShowLook(model, look);
+        return root;
     }
 }

@@ -6,19 +6,27 @@ using Marivane.Engine.Scene;
 using Marivane.Engine.Time;
 using Marivane.Engine.Ui;
 using Marivane.Presentation;
+using Marivane.TileMatch;
 using Marivane.Voyage;
 
 namespace Marivane.Ship;
 
 /// <summary>
-/// The heads-up display over the voyage: money and income per second, diamonds, passengers
-/// and the destination, plus the popup layers. Refreshed every second by the main loop.
+/// The heads-up display over the voyage: money and income per second, diamonds, passengers,
+/// the destination and the distance, the speed button, the side buttons, the message boxes and
+/// the popup layers. Refreshed every second by the main loop.
 /// </summary>
 public sealed class HUD_UI : Component
 {
     public const string NodeName = "HUD_UI";
+    public const string NotEnoughMoneyText = "Not enough money!";
+    public const float NoticeFadeIn = 0.5f;
 
     public UiNode? root;
+
+    /// <summary>Every control of the HUD (hidden while the full upgrade panel is open); the popup layers are not in it.</summary>
+    public UiNode? hudView;
+
     public UiLabel? cruiseMoney;
     public UiLabel? earningPS;
     public UiLabel? passLevel;
@@ -38,22 +46,31 @@ public sealed class HUD_UI : Component
 
     public UiButton? mapBtn;
 
+    /// <summary>The engine speed button; <see cref="SpeedUpgradeCost"/> is its cost label.</summary>
+    public SpeedButtonView? speedButtonView;
+    public UiLabel? SpeedUpgradeCost;
+
+    /// <summary>Side buttons whose screens come later: for now they only click.</summary>
+    public UiButton? settingBtn, storeBtn, levelUpButton;
+    public UiLabel? playerLevelText;
+    public UiFillBar? levelUpFill;
+
+    /// <summary>The tile-match entry button (absent until that game is on the HUD).</summary>
+    public ZenGameButton? zenGameButton;
+
     /// <summary>The port message box ("Port is arriving").</summary>
     public UiImage? portMessage;
     public UiLabel? portMessageText;
 
-    /// <summary>
-    /// The control groups shown by the voyage's state: [0] the sailing read-outs, [1] the port's
-    /// boarding controls, [2] the sailing controls.
-    /// </summary>
-    public readonly List<UiNode>[] ViewButtons = [new(), new(), new()];
-
-    Tween? _messageFade;
-    int _shownMiles = -1;
+    /// <summary>The not-enough-money notice: this one is the template, each notice is a copy beside it.</summary>
+    public UiImage? notificationMessage;
 
     /// <summary>Popups open under these (the higher one above everything else of the HUD).</summary>
     public UiNode? popupParent;
     public UiNode? popupParentHigher;
+
+    Tween? _messageFade;
+    int _shownMiles = -1;
 
     GameData? game => GameHandler.Instance?.gData;
 
@@ -62,39 +79,96 @@ public sealed class HUD_UI : Component
     {
         root = parent.CreateChild(NodeName);
         root.StretchToParent();
+        hudView = root.CreateChild("hudView");
+        hudView.StretchToParent();
+        var view = hudView;
 
-        var money = Pill(root, "moneyPanel", UiKit.TopLeft, new Vector2(40, -60), new Vector2(560, 150), "coin", Palette.Gold);
-        cruiseMoney = PillText(money, "cruiseMoney", "0", 84f);
-        var income = root.AddChild(new UiImage("incomePanel")
+        settingBtn = RoundButton(view, "settingBtn", UiKit.TopLeft, new Vector2(30, -50), 130f, Palette.Navy, "gear");
+        var money = Pill(view, "moneyPanel", UiKit.TopLeft, new Vector2(176, -50), new Vector2(460, 130), "coin", Palette.Gold);
+        cruiseMoney = PillText(money, "cruiseMoney", "0", 78f);
+        var income = view.AddChild(new UiImage("incomePanel")
         {
             Color = new Color(0.08f, 0.16f, 0.28f, 0.55f),
-            CornerRadius = 40f,
-        }).Place(UiKit.TopLeft, new Vector2(90, -222), new Vector2(440, 80));
-        earningPS = UiKit.FillLabel(income, "earningPS", "0/sec", 54f, Palette.Gold, 8f);
+            CornerRadius = 36f,
+        }).Place(UiKit.TopLeft, new Vector2(236, -192), new Vector2(380, 72));
+        earningPS = UiKit.FillLabel(income, "earningPS", "0/sec", 50f, Palette.Gold, 8f);
 
-        var diamonds = Pill(root, "diamondPanel", UiKit.TopRight, new Vector2(-40, -60), new Vector2(330, 150), "diamond", Palette.Diamond);
-        diamondText = PillText(diamonds, "diamondText", "0", 84f);
+        storeBtn = RoundButton(view, "storeBtn", UiKit.TopRight, new Vector2(-30, -50), 130f, Color.FromHex("#F28C28"), "cart");
+        var diamonds = Pill(view, "diamondPanel", UiKit.TopRight, new Vector2(-176, -50), new Vector2(300, 130), "diamond", Palette.Diamond);
+        diamondText = PillText(diamonds, "diamondText", "0", 78f);
 
-        var passengers = Pill(root, "passengerPanel", UiKit.TopRight, new Vector2(-40, -240), new Vector2(330, 130), "person", Palette.Hull);
-        passLevel = PillText(passengers, "passLevel", "0/0", 70f);
+        var passengers = Pill(view, "passengerPanel", UiKit.TopRight, new Vector2(-176, -192), new Vector2(300, 110), "person", Palette.Hull);
+        passLevel = PillText(passengers, "passLevel", "0/0", 64f);
 
-        var destination = root.AddChild(new UiImage("destinationPanel")
+        BuildLevelUpButton(view);
+
+        var destination = view.AddChild(new UiImage("destinationPanel")
         {
             Color = Palette.Navy.WithAlpha(0.85f),
             CornerRadius = 45f,
             Shadow = true,
-        }).Place(UiKit.TopCenter, new Vector2(0, -400), new Vector2(640, 110));
-        nextDestination = UiKit.FillLabel(destination, "nextDestination", GameHandler.Next_Destinatipon, 58f, Palette.TextLight, 14f);
+        }).Place(UiKit.TopCenter, new Vector2(0, -350), new Vector2(640, 100));
+        nextDestination = UiKit.FillLabel(destination, "nextDestination", GameHandler.Next_Destinatipon, 56f, Palette.TextLight, 14f);
 
-        BuildVoyageControls(root);
+        BuildVoyageControls(view);
+
+        // The notices float over the upgrade sheet, which is put in just before this layer.
+        var notices = root.CreateChild("noticeLayer");
+        notices.StretchToParent();
+        notificationMessage = NoticeBox(notices, "notificationMessage");
+        notificationMessage.SetActive(false);
 
         popupParent = root.CreateChild("popupParent");
         popupParent.StretchToParent();
         popupParentHigher = root.CreateChild("popupParentHigher");
         popupParentHigher.StretchToParent();
 
+        BindButtons();
         InvokeRepeating(UpdateDiamonds, 1f, 1f);
         return root;
+    }
+
+    /// <summary>Where the upgrade sheet goes among the HUD's children: above the controls, under the notices and popups.</summary>
+    public int SheetSiblingIndex => hudView == null ? 0 : hudView.GetSiblingIndex() + 1;
+
+    /// <summary>Every HUD button's listener, in one place.</summary>
+    void BindButtons()
+    {
+        Btn_Passenger?.OnClick.AddListener(() => UIHandler.Instance?.OnClickPassenger());
+        speedButtonView?.button?.OnClick.AddListener(() => UIHandler.Instance?.OnClickUpgradeSpeed());
+        // Their screens come later; until then they answer with the click.
+        settingBtn?.OnClick.AddListener(Click);
+        storeBtn?.OnClick.AddListener(Click);
+        levelUpButton?.OnClick.AddListener(Click);
+    }
+
+    static void Click() => SoundHandler.INSTANCE?.PlaySFX(SFX.BUTTON_CLICK);
+
+    void BuildLevelUpButton(UiNode parent)
+    {
+        var button = parent.AddChild(new UiButton("levelUpButton")
+        {
+            Color = Palette.Gold,
+            CornerRadius = 65f,
+            Shadow = true,
+            ShadowOffset = new Vector2(0, -8),
+            OutlineColor = Palette.TextLight,
+            OutlineWidth = 6f,
+            Icon = "star",
+            IconColor = Color.FromHex("#F28C28"),
+            IconScale = 0.9f,
+        }).Place(UiKit.TopLeft, new Vector2(30, -196), new Vector2(130, 130));
+        levelUpButton = button;
+        playerLevelText = UiKit.FillLabel(button, "playerLevelText", "1", 54f, Palette.TextLight, 28f);
+        playerLevelText.AnchoredPosition = new Vector2(0, -4);
+        levelUpFill = button.AddChild(new UiFillBar("levelUpFill")
+        {
+            Color = new Color(0.08f, 0.16f, 0.28f, 0.7f),
+            FillColor = Palette.Money,
+            CornerRadius = 11f,
+            FillAmount = 0f,
+            RaycastTarget = false,
+        }).Place(new Vector2(0.5f, 0f), new Vector2(0, -34), new Vector2(130, 24));
     }
 
     void BuildVoyageControls(UiNode parent)
@@ -105,7 +179,7 @@ public sealed class HUD_UI : Component
             Color = new Color(0.08f, 0.16f, 0.28f, 0.72f),
             CornerRadius = 40f,
             Shadow = true,
-        }).Place(UiKit.TopCenter, new Vector2(0, -530), new Vector2(760, 130));
+        }).Place(UiKit.TopCenter, new Vector2(0, -470), new Vector2(760, 130));
         distancePanel = distance;
         distance.AddChild(new UiImage("distanceIcon")
         {
@@ -129,7 +203,6 @@ public sealed class HUD_UI : Component
             CornerRadius = 14f,
             FillAmount = 0f,
         }).Place(new Vector2(0.5f, 0f), new Vector2(40, 18), new Vector2(560, 30));
-        ViewButtons[0].Add(distance);
 
         // The passenger button: each press boards one passenger; the fill shows the boarding.
         var button = parent.AddChild(new UiButton("Btn_Passenger")
@@ -138,6 +211,8 @@ public sealed class HUD_UI : Component
             CornerRadius = 70f,
             Shadow = true,
             ShadowOffset = new Vector2(0, -14),
+            OutlineColor = Palette.TextLight,
+            OutlineWidth = 6f,
         }).Place(UiKit.BottomCenter, new Vector2(0, 200), new Vector2(420, 230));
         Btn_Passenger = button;
         passsengerProgressBarFillImage = button.AddChild(new UiFillBar("passsengerProgressBarFillImage")
@@ -158,25 +233,26 @@ public sealed class HUD_UI : Component
         }).Place(new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(140, 140));
         UiKit.FillLabel(button, "passengerBtnText", "BOARD", 74f, Palette.TextLight, 10f)
             .Place(new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(240, 120));
-        button.OnClick.AddListener(OnClickPassenger);
         tutorialHand = button.AddChild(TutorialHand.Create());
         tutorialHand.Name = "tutorialHand";
         tutorialHand.Place(new Vector2(0.5f, 0f), new Vector2(150, -140), new Vector2(190, 190));
         tutorialHand.RaycastTarget = false;
-        ViewButtons[1].Add(button);
 
-        // The map button: watch the voyage on the globe.
+        // The map button: watch the voyage on the globe. It sits over the sheet's top-left.
         mapBtn = parent.AddChild(new UiButton("mapBtn")
         {
             Color = Palette.Navy,
-            CornerRadius = 80f,
+            CornerRadius = 85f,
             Shadow = true,
             ShadowOffset = new Vector2(0, -12),
+            OutlineColor = Palette.TextLight,
+            OutlineWidth = 6f,
             Icon = "globe",
             IconColor = Palette.TextLight,
             IconScale = 0.72f,
-        }).Place(new Vector2(0f, 0f), new Vector2(60, 200), new Vector2(170, 170));
-        ViewButtons[0].Add(mapBtn);
+        }).Place(Vector2.Zero, new Vector2(40, UIHandler.CompactHeight + 40), new Vector2(170, 170));
+
+        BuildSpeedButton(parent);
 
         portMessage = parent.AddChild(new UiImage("portMessage")
         {
@@ -187,6 +263,89 @@ public sealed class HUD_UI : Component
         portMessageText = UiKit.FillLabel(portMessage, "portMessageText", "", 66f, Palette.Gold, 16f);
         portMessage.SetActive(false);
     }
+
+    /// <summary>The speed button over the sheet's top-right: the speed, and a cost face or a video face.</summary>
+    void BuildSpeedButton(UiNode parent)
+    {
+        var button = parent.AddChild(new UiButton("speedBtn")
+        {
+            Color = Color.FromHex("#1F8FD0"),
+            CornerRadius = 55f,
+            Shadow = true,
+            ShadowOffset = new Vector2(0, -12),
+            OutlineColor = Palette.TextLight,
+            OutlineWidth = 6f,
+        }).Place(new Vector2(1f, 0f), new Vector2(-40, UIHandler.CompactHeight + 40), new Vector2(440, 190));
+        button.AddChild(new UiImage("speedIcon")
+        {
+            Color = new Color(1f, 1f, 1f, 0.18f),
+            CornerRadius = 70f,
+            Icon = "speed",
+            IconColor = Palette.TextLight,
+            IconScale = 0.78f,
+            RaycastTarget = false,
+        }).Place(new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(140, 140));
+        var speedText = button.AddChild(new UiLabel("speedText")
+        {
+            Text = SpeedText(1f),
+            FontSize = 56f,
+            Bold = true,
+            Color = Palette.TextLight,
+            AutoShrink = true,
+        }).Place(new Vector2(1f, 1f), new Vector2(-20, -14), new Vector2(250, 76));
+
+        var moneyView = button.AddChild(new UiImage("moneyView")
+        {
+            Color = new Color(0.05f, 0.2f, 0.35f, 0.45f),
+            CornerRadius = 34f,
+            RaycastTarget = false,
+        }).Place(new Vector2(1f, 0f), new Vector2(-20, 18), new Vector2(260, 72));
+        moneyView.AddChild(new UiImage("speedCoin") { Color = Color.Clear, Icon = "coin", IconScale = 0.95f })
+            .Place(new Vector2(0f, 0.5f), new Vector2(6, 0), new Vector2(62, 62));
+        SpeedUpgradeCost = moneyView.AddChild(new UiLabel("SpeedUpgradeCost")
+        {
+            Text = "0",
+            FontSize = 48f,
+            Bold = true,
+            Color = Palette.Gold,
+            AutoShrink = true,
+        }).Place(new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(180, 64));
+
+        var adView = button.AddChild(new UiImage("adView")
+        {
+            Color = Palette.RewardedVideo,
+            CornerRadius = 34f,
+            RaycastTarget = false,
+        }).Place(new Vector2(1f, 0f), new Vector2(-20, 18), new Vector2(260, 72));
+        adView.AddChild(new UiImage("speedAdIcon") { Color = Color.Clear, Icon = "play", IconColor = Palette.TextLight, IconScale = 0.8f })
+            .Place(new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(62, 62));
+        UiKit.FillLabel(adView, "speedAdText", "FREE", 48f, Palette.TextLight, 8f)
+            .Place(new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(180, 64));
+
+        speedButtonView = new SpeedButtonView(() => Runtime.Clock.Time)
+        {
+            button = button,
+            adView = adView,
+            moneyView = moneyView,
+            costText = SpeedUpgradeCost,
+            speedText = speedText,
+        };
+        speedButtonView.SetCostView();
+    }
+
+    static UiButton RoundButton(UiNode parent, string name, Vector2 anchor, Vector2 position, float size, Color color, string icon) =>
+        parent.AddChild(new UiButton(name)
+        {
+            Color = color,
+            CornerRadius = size / 2f,
+            Shadow = true,
+            ShadowOffset = new Vector2(0, -8),
+            OutlineColor = Palette.TextLight,
+            OutlineWidth = 6f,
+            Icon = icon,
+            IconColor = Palette.TextLight,
+            IconScale = 0.62f,
+        }).Place(anchor, position, new Vector2(size, size));
 
     static UiImage Pill(UiNode parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string icon, Color iconColor)
     {
@@ -220,6 +379,32 @@ public sealed class HUD_UI : Component
         }).Place(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(pill.SizeDelta.X - h - 20, h - 10));
     }
 
+    static UiImage NoticeBox(UiNode parent, string name)
+    {
+        var box = parent.AddChild(new UiImage(name)
+        {
+            Color = Palette.Red,
+            CornerRadius = 50f,
+            Shadow = true,
+            ShadowOffset = new Vector2(0, -10),
+            OutlineColor = Palette.TextLight,
+            OutlineWidth = 6f,
+            RaycastTarget = false,
+        }).Place(UiKit.Center, new Vector2(0, 260), new Vector2(780, 130));
+        box.AddChild(new UiImage("noticeIcon") { Color = Color.Clear, Icon = "coin", IconScale = 0.9f })
+            .Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(100, 100));
+        UiKit.FillLabel(box, "notificationText", NotEnoughMoneyText, 58f, Palette.TextLight, 14f)
+            .Place(new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(620, 110));
+        return box;
+    }
+
+    /// <summary>Shows or hides the HUD's controls (the popup layers stay).</summary>
+    public void SetShown(bool shown)
+    {
+        hudView?.SetActive(shown);
+        if (shown) OnMap();
+    }
+
     /// <summary>Refreshes every figure of the HUD from the game record.</summary>
     public void UpdateHUD()
     {
@@ -242,8 +427,14 @@ public sealed class HUD_UI : Component
         }
         tutorialHand?.SetActive(info.currentPassengers < 10);
         OnMap();
+        var cruise = data.cruiseInfo;
+        if (SpeedUpgradeCost != null) SpeedUpgradeCost.Text = cruise.SpeedCost.ToShortString("#.##");
+        if (speedButtonView?.speedText != null) speedButtonView.speedText.Text = SpeedText(cruise.speed);
         UpdateDiamonds();
     }
+
+    /// <summary>The engine speed with at most two decimals, trailing zeros dropped.</summary>
+    public static string SpeedText(float speed) => string.Format(CultureInfo.InvariantCulture, "{0:0.##} KNOT", speed);
 
     /// <summary>The remaining miles and the route's progress.</summary>
     public void OnMap()
@@ -267,39 +458,6 @@ public sealed class HUD_UI : Component
 
     static string MilesText(int miles) => miles.ToString("##", CultureInfo.InvariantCulture) + " Miles";
 
-    /// <summary>The passenger button: one more passenger boards, or the full ship is handled.</summary>
-    public void OnClickPassenger()
-    {
-        var handler = GameHandler.Instance;
-        if (handler == null || isPasangerSpawning) return;
-        if (!handler.CanAddMorePassengers())
-        {
-            handler.OnPassengerIsFull();
-            return;
-        }
-        if (Btn_Passenger != null) Pulse(Btn_Passenger, 1.1f, 0.1f);
-        SoundHandler.INSTANCE?.PlaySFX(SFX.BUTTON_CLICK);
-        isPasangerSpawning = true;
-        handler.AddPasanger();
-        var fill = passsengerProgressBarFillImage;
-        Runtime.Tweens.Value(0f, 1f, 0.5f, v => { if (fill != null) fill.FillAmount = v; })
-            .SetOwner(this)
-            .OnComplete(() =>
-            {
-                if (fill != null) fill.FillAmount = 0f;
-                isPasangerSpawning = false;
-                UpdateHUD();
-            });
-        UpdateHUD();
-    }
-
-    void Pulse(UiNode node, float scale, float half)
-    {
-        Runtime.Tweens.Kill(node);
-        Runtime.Tweens.ScaleNode(node, new Vector2(scale), half).SetOwner(this)
-            .OnComplete(() => Runtime.Tweens.ScaleNode(node, Vector2.One, half).SetOwner(this));
-    }
-
     public void SetPassengerButtonInteractable(bool on)
     {
         if (Btn_Passenger != null) Btn_Passenger.Interactable = on;
@@ -320,32 +478,31 @@ public sealed class HUD_UI : Component
             .OnComplete(() => box.SetActive(false));
     }
 
+    /// <summary>
+    /// A copy of the notice box fades in over half a second, stays <paramref name="delay"/>
+    /// seconds, fades out over <paramref name="fade"/> seconds and is removed.
+    /// </summary>
+    public void NotEnoughMoney(float fade, float delay)
+    {
+        var template = notificationMessage;
+        var parent = template?.Parent;
+        if (template == null || parent == null) return;
+        var notice = NoticeBox(parent, template.Name + "Copy");
+        notice.AnchoredPosition = template.AnchoredPosition;
+        notice.Alpha = 0f;
+        notice.SetActive(true);
+        Runtime.Tweens.Fade(notice, 1f, NoticeFadeIn).SetEase(Ease.Linear).SetOwner(this).OnComplete(() =>
+            Runtime.Tweens.Fade(notice, 0f, fade).SetEase(Ease.Linear).SetDelay(delay).SetOwner(this).OnComplete(() =>
+            {
+                notice.Destroy();
+                zenGameButton?.DisplayTutorial(this);
+            }));
+    }
+
     protected override void LateUpdate()
     {
-        UpdateControlGroups();
         var handler = GameHandler.Instance;
         if (handler != null && handler.gameState is GameState.ShipMoving or GameState.ShipReadyToStop) OnMap();
-    }
-
-    /// <summary>Which control groups show: none on the globe or while leaving and arriving; the sailing ones at sea; the boarding ones at port.</summary>
-    void UpdateControlGroups()
-    {
-        var handler = GameHandler.Instance;
-        if (handler == null) return;
-        var state = handler.gameState;
-        if (handler.IsGlobeShown || state is GameState.ShipReadyToMove or GameState.ShipReadyToStop)
-            ShowGroups(false, false, false);
-        else if (state == GameState.ShipMoving)
-            ShowGroups(true, false, true);
-        else if (state == GameState.ShipAtPort)
-            ShowGroups(false, true, false);
-    }
-
-    void ShowGroups(bool g0, bool g1, bool g2)
-    {
-        foreach (var n in ViewButtons[0]) n.SetActive(g0);
-        foreach (var n in ViewButtons[1]) n.SetActive(g1);
-        foreach (var n in ViewButtons[2]) n.SetActive(g2);
     }
 
     void UpdateDiamonds()

@@ -336,16 +336,14 @@ public sealed class PortTests : IDisposable
 
     (CharacterGen gen, List<GameObject> spawned) WalkerSetup()
     {
-        var handler = Rt.CreateObject("GameHandler").AddComponent<GameHandler>();
-        handler.Enabled = false;
         var spawned = new List<GameObject>();
-        handler.humanTemplates.Add(parent =>
+        var gen = Rt.CreateObject("CharGen").AddComponent<CharacterGen>();
+        gen.allchars.Add(parent =>
         {
-            var go = new GameObject(Rt, "Passenger", parent);
+            var go = HumanModels.CreateWalker(Rt, parent);
             spawned.Add(go);
             return go;
         });
-        var gen = Rt.CreateObject("CharGen").AddComponent<CharacterGen>();
         gen.portManager = _pm;
         _pm.OnFreshInstall(1);
         return (gen, spawned);
@@ -360,11 +358,9 @@ public sealed class PortTests : IDisposable
         var figure = Assert.Single(spawned);
         Near(path[0], figure.Transform.Position);
 
-        float length = 0;
-        for (int i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1], path[i]);
         // Half way along the walk it is near the path, facing its travel and no higher than a bob.
         var seen = new List<Vector3>();
-        int frames = (int)(length / 2.2f / TestRuntime.Frame);
+        int frames = (int)(CharacterMovementFromPortToShip.PathSeconds / TestRuntime.Frame) - 1;
         for (int f = 0; f < frames; f++)
         {
             var before = figure.Transform.Position;
@@ -377,7 +373,7 @@ public sealed class PortTests : IDisposable
             Assert.InRange(after.Y - BoardWorld.Y, -Eps, 0.06f);
             seen.Add(after);
         }
-        // At 2.2 units a second it has nearly reached the last path point by now.
+        // The walk takes 5 s: it has nearly reached the last path point by now.
         Assert.True(Vector3.Distance(seen[^1], path[^1]) < 0.3f, $"at {seen[^1]}, end {path[^1]}");
         Assert.False(figure.IsDestroyed);
 
@@ -391,24 +387,21 @@ public sealed class PortTests : IDisposable
     {
         var (gen, spawned) = WalkerSetup();
         gen.SpwanCharacter();
-        _t.Seconds(0.5f);
+        _t.Seconds(1f);
         gen.SpwanCharacter();
         Assert.Equal(2, gen.walking.Count);
         var a = spawned[0].Transform.Position;
         var b = spawned[1].Transform.Position;
         Assert.True(Vector3.Distance(a, b) > 0.8f, "the first is ahead");
-        _t.Seconds(5f);
+        _t.Seconds(5.5f);
         Assert.All(spawned, s => Assert.True(s.IsDestroyed));
     }
 
     [Fact]
-    public void Without_a_port_or_a_game_controller_no_one_spawns()
+    public void Without_a_port_no_one_spawns()
     {
         var gen = Rt.CreateObject("CharGen").AddComponent<CharacterGen>();
         gen.SpwanCharacter(); // no port manager
-        gen.portManager = _pm;
-        _pm.OnFreshInstall(1);
-        gen.SpwanCharacter(); // no game controller
         Assert.Empty(gen.walking);
         Assert.DoesNotContain(Rt.AllObjects, o => o.Name == "Passenger");
     }

@@ -135,8 +135,8 @@ public sealed class ShipUpgradeTests : IDisposable
     [Fact]
     public void Cruise_purchases_leave_the_capacity_alone_when_passengers_do_not_follow_upgrades()
     {
-        GameConfig.passengerModeConfig = new PassengerModeConfig { isBasedOnUpgrade = false };
         Sailing();
+        GameConfig.passengerModeConfig = new PassengerModeConfig { isBasedOnUpgrade = false };
         int seats = Data.passangerInfo.maxPassengers;
         for (int i = 0; i < 6; i++) Ui.OnClickUpgradeCruise();
         Assert.Equal(4, Data.cruiseInfo.currentLevel);
@@ -171,7 +171,7 @@ public sealed class ShipUpgradeTests : IDisposable
             var popup = _f.Runtime.Canvas.Root.SelfAndDescendants().OfType<InteriorProgressPopup>().LastOrDefault(p => !p.IsDestroyed);
             Assert.NotNull(popup);
             Assert.Equal(type, popup.upgradeType);
-            Assert.True(_f.Runtime.Canvas.FindAll(page + "/panel", false).Count == 1, $"the {page} tab opened");
+            Assert.Equal(page, Ui.upgradeUI!.OpenPage?.root?.Name);
             Assert.Equal(before, (Data.money, cruise.UpgradeCost, cruise.currentUpgradeNo, Data.allOverShipUpgrade, Data.diamonds, Data.passangerInfo.maxPassengers));
         }
         Assert.Empty(_f.Ads.RewardedShows);
@@ -211,7 +211,7 @@ public sealed class ShipUpgradeTests : IDisposable
         Assert.Equal(7, gym.currentLevel);
         Assert.Equal(6, Game.cruiseInfo.current_gymPart);
         Assert.Single(Events, "area_completed:Gym");
-        Assert.Equal(Times(50_000, 1.22f, 6), gym.currentUpgradeCost);
+        Assert.Equal((double)Times(50_000, 1.22f, 6), (double)gym.currentUpgradeCost, 6);
 
         var money = Data.money;
         Game.OnGymUpgrade();
@@ -325,7 +325,7 @@ public sealed class ShipUpgradeTests : IDisposable
         Assert.Equal(1.1f, cruise.speed);
         Assert.Equal(1.1f, Game.speed);
         Assert.Equal(1d, (double)Data.money, 6);
-        Assert.Equal(Times(10_000, 1.678f, 1), cruise.SpeedCost);
+        Assert.Equal((double)Times(10_000, 1.678f, 1), (double)cruise.SpeedCost, 6);
         Assert.Contains("Game:Speed_upgrade", Events);
         Assert.Equal(0, Data.allOverShipUpgrade);
     }
