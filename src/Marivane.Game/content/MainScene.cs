@@ -153,6 +153,10 @@ public static class MainScene
         flow.Sea = sea;
         flow.Bob = bob;
         flow.Wake = Wake(ship, "Wake", new Vector3(0f, 0.15f, -4.3f), new Vector3(0f, 0.1f, -1f), 0.5f);
+        var framing = integrations.AddComponent<ShipFraming>();
+        framing.ship = builder;
+        framing.rig = rig.Transform;
+        framing.wake = flow.Wake?.Transform;
         flow.BowWave = Wake(ship, "BowWave", new Vector3(0f, 0.1f, 4.4f), new Vector3(0f, 0.25f, -1f), 0.25f);
     }
 

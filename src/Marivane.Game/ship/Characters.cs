@@ -146,7 +146,10 @@ static class Figures
     public static GameObject Make(Component owner, Transform parent)
     {
         var model = GameHandler.Instance?.GetHumanModelInstance(parent);
-        return model ?? HumanModels.Create(owner.Runtime, parent);
+        if (model != null && model.GetComponent<Animator>() != null) return model;
+        // A model that cannot play the spot's state is no use here: make a full figure.
+        if (model != null) GameObject.Destroy(model);
+        return HumanModels.Create(owner.Runtime, parent);
     }
 
     /// <summary>Installs the controller, shows the figure and plays its state from a random point of the loop.</summary>

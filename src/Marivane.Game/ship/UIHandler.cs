@@ -390,12 +390,12 @@ public sealed class ButtonFx
         ring.SetActive(true);
     }
 
+    /// <summary>Plays the named animation; an effect that is switched off (never restarted, or hidden) plays nothing.</summary>
     public void Play(string animation)
     {
-        if (animation != Weave) return;
+        if (animation != Weave || !ring.Active) return;
         _tweens.Kill(ring);
         playing = animation;
-        ring.SetActive(true);
         ring.Scale = Vector2.One;
         ring.Alpha = 1f;
         _tweens.ScaleNode(ring, new Vector2(1.25f), WeaveSeconds).SetEase(Ease.OutQuad);

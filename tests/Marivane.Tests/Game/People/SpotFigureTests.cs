@@ -4,6 +4,7 @@ using Marivane.Engine;
 using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Ship;
+using Marivane.Voyage;
 
 namespace Marivane.Tests.Game;
 
@@ -171,6 +172,31 @@ public sealed class SpotFigureTests : IDisposable
         _t.Frames(2);
         var shown = HumanModelItem.PropNames.Where(n => FindActive(model.Transform, n)).ToArray();
         Assert.Equal(shownProps, shown);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_spot_takes_the_game_controllers_figure_unless_it_cannot_animate(bool animated)
+    {
+        var handler = Rt.CreateObject("GameHandler").AddComponent<GameHandler>();
+        handler.Enabled = false;
+        var made = new List<GameObject>();
+        handler.humanTemplates.Add(parent =>
+        {
+            var go = animated ? HumanModels.Create(Rt, parent) : new GameObject(Rt, "Plain", parent);
+            made.Add(go);
+            return go;
+        });
+        var spot = Rt.CreateObject("Spot").AddComponent<animatorStates>();
+        spot.m_Animation.state = AllCharacterState.COMPUTER;
+        spot.GenerateDummyCharacters();
+        _t.Frames(1);
+
+        var figure = Assert.Single(spot.Transform.Children).GameObject;
+        Assert.Equal(animated, made.Contains(figure));
+        Assert.Equal("COMPUTER", figure.GetComponent<Animator>()!.CurrentState);
+        Assert.All(made, m => Assert.Equal(!animated, m.IsDestroyed));
     }
 
     static bool FindActive(Transform t, string name)
