@@ -167,7 +167,7 @@ public static class InteriorModels
             if (Cache.TryGetValue(key, out var cached)) return cached;
         }
         var kit = new Kit();
-        var zone = new Zone(frame.MinX, frame.MaxX, z.Z0, z.Z1, frame.Height);
+        var zone = new Zone(frame.MinX, frame.MaxX, z.Z0, z.Z1);
         switch (type)
         {
             case UpgradeType.RESTAURANT: Restaurant(kit, zone, index, sub); break;
@@ -243,7 +243,7 @@ public static class InteriorModels
     static Quaternion YawRotation(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
     /// <summary>The floor area of one piece.</summary>
-    readonly record struct Zone(float X0, float X1, float Z0, float Z1, float Height)
+    readonly record struct Zone(float X0, float X1, float Z0, float Z1)
     {
         public float Cz => (Z0 + Z1) * 0.5f;
         public float Length => Z1 - Z0;
@@ -371,14 +371,15 @@ public static class InteriorModels
                 var (cx, cz, yaw) = places[i];
                 using (k.At(new Vector3(cx, 0f, cz), yaw)) Chair(k, chair, WoodDark);
                 // A plate, glass and cutlery in front of every seat.
-                var toward = new Vector3(-cx, 0f, -cz) / 1.55f;
-                var plate = toward * -0.65f + new Vector3(0, 1.52f, 0);
-                if (!round) plate = toward * -0.62f + new Vector3(0, 1.52f, 0);
+                // Towards the seat from the table's middle.
+                var outward = new Vector3(cx, 0f, cz) / 1.55f;
+                var plate = outward * (round ? 0.65f : 0.62f) + new Vector3(0, 1.52f, 0);
                 k.Cyl(plate, 0.3f, 0.04f, White, Meshes.Round);
                 k.Ball(plate + new Vector3(0, 0.07f, 0), new(0.32f, 0.14f, 0.28f), Foods[(seed + i) % Foods.Length]);
-                var side = new Vector3(toward.Z, 0, -toward.X);
+                var side = new Vector3(outward.Z, 0, -outward.X);
                 k.Cyl(plate + side * 0.42f, 0.07f, 0.22f, Glass);
-                k.Box(plate - side * 0.4f - new Vector3(0.02f, 0, 0.02f) + new Vector3(0, 0.0f, 0), plate - side * 0.4f + new Vector3(0.02f, 0.02f, 0.02f) + toward * 0.25f, Steel);
+                var fork = plate - side * 0.4f;
+                k.Box(fork - outward * 0.15f - new Vector3(0.02f, 0f, 0.02f), fork + outward * 0.15f + new Vector3(0.02f, 0.02f, 0.02f), Steel);
             }
             k.Spot($"{name}_1", new Vector3(0f, 0f, -1.55f), 0f, EATING_SIT, Items.Dish_Food);
             k.Spot($"{name}_2", new Vector3(0f, 0f, 1.55f), 180f, EATING_SIT, Items.Dish_Food);
@@ -435,13 +436,13 @@ public static class InteriorModels
         k.Cyl(new(bx0 + 0.7f, 1.95f, c0 - 0.45f), 0.35f, 0.05f, White, Meshes.Round);
         k.Ball(new(bx0 + 0.7f, 2.1f, c0 - 0.45f), new(0.45f, 0.25f, 0.45f), Color.FromHex("#F9A8C9"));
         // A standing table for guests eating at the buffet.
-        var tableAt = new Vector3(bx1 + 2.3f, 0f, z.Cz);
+        var tableAt = new Vector3(bx1 + 1.6f, 0f, z.Cz);
         k.Cyl(tableAt, 0.35f, 0.05f, DarkSteel);
         k.Cyl(tableAt, 0.08f, 1.55f, DarkSteel);
         k.Cyl(tableAt + new Vector3(0, 1.55f, 0), 0.6f, 0.08f, front, Meshes.Round);
         k.Cyl(tableAt + new Vector3(0.2f, 1.63f, 0.1f), 0.22f, 0.03f, White, Meshes.Round);
         k.Spot("buffetGuest_1", new Vector3(bx1 + 0.75f, 0f, z.Cz + len * 0.25f), 270f, EATING_STAND, Items.Dish_Food);
-        k.Spot("buffetGuest_2", tableAt + new Vector3(0.9f, 0f, -0.3f), 290f, EATING_STAND, Items.Dish_Food);
+        k.Spot("buffetGuest_2", tableAt + new Vector3(0.85f, 0f, -0.3f), 290f, EATING_STAND, Items.Dish_Food);
     }
 
     static void Decor(Kit k, Zone z, int piece, Color accent)
@@ -459,11 +460,9 @@ public static class InteriorModels
         for (int i = 0; i < 3; i++) k.Cyl(st + new Vector3(0, 1.4f + i * 0.05f, -0.2f), 0.32f, 0.04f, Steel, Meshes.Round);
         k.Cyl(st + new Vector3(0.1f, 1.4f, 0.35f), 0.08f, 0.45f, Color.FromHex("#5E2B3C"));
         k.Cyl(st + new Vector3(-0.15f, 1.4f, 0.3f), 0.08f, 0.45f, Color.FromHex("#2F6B3A"));
-        // The waiter loops round the tables with a dish; a cleaner mops the aisle.
-        float a = z.X0 + 2.6f, b = z.X1 - 2.3f;
-        float zf = z.Z1 - 0.9f, za = z.Z0 + 0.9f;
-        k.Walker("waiter", [new(a, 0f, zf), new(a, 0f, za), new(b, 0f, za), new(b, 0f, z.Cz - 1.1f), new(a + 0.8f, 0f, z.Cz), new(b, 0f, z.Cz + 1.1f), new(b, 0f, zf)], DISH_WALK, Items.Dish_Food);
-        k.Spot("cleaner", new Vector3(z.X0 + 3.1f, 0f, z.Cz + (piece % 2 == 0 ? 1.2f : -1.2f)), 90f, CLEAN_FLOOR, Items.Mop_Model);
+        // The waiter walks the aisle between the tables and the buffet with a dish; a cleaner mops beside it.
+        k.Walker("waiter", [new(-0.7f, 0f, z.Z1 - 0.9f), new(-0.7f, 0f, z.Z0 + 0.9f)], DISH_WALK, Items.Dish_Food);
+        k.Spot("cleaner", new Vector3(z.X0 + 3.4f, 0f, z.Cz + (piece % 2 == 0 ? 1.5f : -1.5f)), 90f, CLEAN_FLOOR, Items.Mop_Model);
         // A wet-floor sign beside the cleaner.
         var sign = new Vector3(z.X0 + 3.9f, 0f, z.Cz + (piece % 2 == 0 ? 2.1f : -2.1f));
         k.Box(sign + new Vector3(-0.25f, 0f, -0.05f), sign + new Vector3(0.25f, 0.9f, 0.05f), Color.FromHex("#F5C242"));

@@ -138,7 +138,7 @@ public static class MainScene
         game.door = door.Transform;
         game.coinCollectFx = coinFx;
         game.spawnParticles = sparkles;
-        game.humanTemplates.Add(parent => PassengerFigure.Create(runtime, parent));
+        game.humanTemplates.Add(parent => HumanModels.Create(runtime, parent));
         game.earthManager = earth;
         game.earthSystem = earth.GameObject;
         game.portManager = ports;
@@ -240,41 +240,5 @@ public sealed class SailingSea : Component
         fx.StartSpeed = speed * push + 0.2f;
         if (speed > 0.05f && !fx.IsPlaying) fx.Play();
         else if (speed <= 0.05f && fx.IsPlaying) fx.Stop();
-    }
-}
-
-/// <summary>A simple passenger: legs, a shirt of a random colour, arms and a head.</summary>
-public static class PassengerFigure
-{
-    static readonly Color[] Shirts =
-    [
-        Color.FromHex("#E2474B"), Color.FromHex("#35B862"), Color.FromHex("#FFC83D"),
-        Color.FromHex("#2EC4F1"), Color.FromHex("#8E5BE8"), Color.FromHex("#F28C28"),
-    ];
-
-    static readonly Mesh?[] _bodies = new Mesh?[Shirts.Length];
-
-    public static GameObject Create(Runtime runtime, Transform parent)
-    {
-        var figure = new GameObject(runtime, "Passenger", parent);
-        int i = runtime.Random.Range(0, Shirts.Length);
-        figure.AddComponent<MeshRenderer>().Mesh = _bodies[i] ??= Body(Shirts[i]);
-        return figure;
-    }
-
-    static Mesh Body(Color shirt)
-    {
-        var skin = Color.FromHex("#F1C7A1");
-        var trousers = Color.FromHex("#2B4C7E");
-        var capsule = MeshBuilder.Capsule(0.09f, 0.5f, 8);
-        return MeshBuilder.Combine(
-        [
-            (capsule, Matrix4x4.CreateTranslation(-0.1f, 0.28f, 0f), trousers),
-            (capsule, Matrix4x4.CreateTranslation(0.1f, 0.28f, 0f), trousers),
-            (MeshBuilder.Capsule(0.2f, 0.62f, 10), Matrix4x4.CreateTranslation(0f, 0.82f, 0f), shirt),
-            (capsule, Matrix4x4.CreateTranslation(-0.27f, 0.85f, 0f), skin),
-            (capsule, Matrix4x4.CreateTranslation(0.27f, 0.85f, 0f), skin),
-            (MeshBuilder.Sphere(0.16f, 10), Matrix4x4.CreateTranslation(0f, 1.32f, 0f), skin),
-        ], "Passenger");
     }
 }

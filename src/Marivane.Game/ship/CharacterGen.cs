@@ -2,7 +2,6 @@ using System.Numerics;
 using Marivane.Content;
 using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
-using Marivane.Engine.Time;
 using Marivane.Voyage;
 
 namespace Marivane.Ship;

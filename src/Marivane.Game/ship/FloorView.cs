@@ -19,6 +19,7 @@ public abstract class FloorView : Component
     public static readonly Vector3 RestPosition = new(0f, 0.01f, 0f);
 
     CruiseGeneratedInfo? _record;
+    CruiseGeneratedInfo? _own;
 
     /// <summary>
     /// The record the counters are read from and written to: the game controller's ship
@@ -26,7 +27,7 @@ public abstract class FloorView : Component
     /// </summary>
     public CruiseGeneratedInfo Record
     {
-        get => _record ?? GameHandler.Instance?.cruiseInfo ?? (_record = new CruiseGeneratedInfo());
+        get => _record ?? GameHandler.Instance?.cruiseInfo ?? (_own ??= new CruiseGeneratedInfo());
         set => _record = value;
     }
 

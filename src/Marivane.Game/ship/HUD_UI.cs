@@ -124,7 +124,7 @@ public sealed class HUD_UI : Component
         popupParentHigher.StretchToParent();
 
         BindButtons();
-        InvokeRepeating(UpdateDiamonds, 1f, 1f);
+        InvokeRepeating(UpdateDiamonds, 0f, 1f);
         return root;
     }
 

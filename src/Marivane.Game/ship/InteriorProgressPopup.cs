@@ -43,6 +43,9 @@ public sealed class InteriorProgressPopup : UiNode, IOpenPopup
     public readonly UiInputBlocker tint;
     public readonly UiImage popup;
     public readonly UiButton okBtn;
+    readonly UiLabel bandText;
+
+    static readonly string[] Names = ["RESTAURANT", "GYM", "MALL", "ROOMS"];
     bool _closing;
     string _message = "";
 
@@ -58,7 +61,7 @@ public sealed class InteriorProgressPopup : UiNode, IOpenPopup
         }).Place(UiKit.Center, Vector2.Zero, new Vector2(900, 900));
         var band = popup.AddChild(new UiImage("band") { Color = Palette.Navy, CornerRadius = 60f })
             .Place(UiKit.TopCenter, Vector2.Zero, new Vector2(900, 170));
-        UiKit.FillLabel(band, "headingText", Heading, 70f, Palette.Gold, 24f);
+        bandText = UiKit.FillLabel(band, "bandText", "", 70f, Palette.Gold, 24f);
         logo = popup.AddChild(new UiImage("logo")
         {
             Color = LogoColors[0],
@@ -112,6 +115,7 @@ public sealed class InteriorProgressPopup : UiNode, IOpenPopup
         text.Text = Heading + "\n" + _message;
         if (i < logos.Length) logo.Icon = logos[i];
         logo.Color = LogoColors[i];
+        bandText.Text = Names[i];
         StretchToParent();
         SetActive(true);
         _closing = false;

@@ -160,6 +160,12 @@ public sealed partial class UIHandler : SingletonComponent<UIHandler>
     {
         hud?.SetShown(true);
         SoundHandler.INSTANCE?.PlaySFX(SFX.BUTTON_CLICK);
+        LeaveFacilities();
+    }
+
+    void LeaveFacilities()
+    {
+        hud?.SetShown(true);
         MoveCameraHome();
         SetFullMode(false);
         upgradeUI?.OnScreenChange(UPGRADE_UI.CruiseIndex);
@@ -215,6 +221,9 @@ public sealed partial class UIHandler : SingletonComponent<UIHandler>
             y += (target - y) * Math.Clamp(SlideRate * Runtime.Clock.DeltaTime, 0f, 1f);
             upgradePanel.AnchoredPosition = new Vector2(upgradePanel.AnchoredPosition.X, y);
         }
+        // The full panel belongs to the voyage at sea: arriving (or anything else ending the
+        // sailing) closes it, or the HUD would stay hidden at the port.
+        if (isFacilitiesOpen && game.gameState != GameState.ShipMoving) LeaveFacilities();
         UpdateControlGroups(game);
         upgradeUI?.OpenPage?.spriteAnimator?.Tick(Runtime.Clock.Time);
     }

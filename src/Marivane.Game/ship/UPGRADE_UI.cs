@@ -113,6 +113,7 @@ public sealed class UPGRADE_UI : Component
             if (page.upgradeType != UpgradeType.CRUISE)
             {
                 page.lockBtn?.OnClick.AddListener(() => OnLockedRestaurant(fac));
+                page.panelButton?.Find<UiButton>("tabLock")?.OnClick.AddListener(() => OnLockedRestaurant(fac));
                 if (page.lockText != null && fac >= 0 && fac < allLockReq.Length)
                     page.lockText.Text = "Build the " + allLockReq[fac] + " floor to unlock";
             }

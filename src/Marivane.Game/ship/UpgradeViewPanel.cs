@@ -207,10 +207,10 @@ public static class UpgradeSheet
     [
         (UpgradeType.CRUISE, "cruisePanel", "CRUISE SHIP", "ship", "cruiseTab", "More seats with every upgrade; every second one builds the ship bigger"),
         (UpgradeType.RESTAURANT, "restaurentPanel", "RESTAURANT", "restaurant", "restaurantTab", "Tables, kitchens and a buffet for hungry guests"),
-        (UpgradeType.GYM, "gymPanel", "GYM", "gym", "gymTab", "Treadmills, weights and a tennis court"),
+        (UpgradeType.GYM, "gymPanel", "GYM", "gym", "gymTab", "Treadmills, bikes and weights to keep fit"),
         (UpgradeType.MALL, "mallPanel", "MALL", "mall", "mallTab", "Shops and boutiques on the third floor"),
         (UpgradeType.ROOM, "roomPanel", "ROOMS", "room", "roomTab", "Cabins and suites for a good night's sleep"),
-        (UpgradeType.DECK, "poolPanel", "POOL DECK", "pool", "poolTab", "Pools, loungers and sun on the top deck"),
+        (UpgradeType.DECK, "poolPanel", "POOL DECK", "pool", "poolTab", "A pool, a slide, courts and loungers on the top deck"),
     ];
 
     public static Color Accent(UpgradeType type) => type switch
@@ -329,7 +329,7 @@ public static class UpgradeSheet
         var cruise = upgrade.cruisePanel!;
         var hand = TutorialHand.Create();
         hand.Name = "cruiseUpgradeTutorial";
-        cruise.panel!.AddChild(hand).Place(new Vector2(0f, 0f), new Vector2(330, 130), new Vector2(170, 170));
+        cruise.panel!.AddChild(hand).Place(new Vector2(0f, 0f), new Vector2(500, -10), new Vector2(150, 150));
         hand.SetActive(false);
         upgrade.cruiseUpgradeTutorial = hand;
         if (tabs != null && cruise.panelButton != null)
@@ -351,18 +351,23 @@ public static class UpgradeSheet
             Shadow = true,
             ShadowOffset = new Vector2(0, -8),
             OutlineWidth = 7f,
+            // The look of each state is set by the panel; a tab that cannot be pressed is not dimmed on top.
+            DisabledTint = Color.White,
         }).Place(UiKit.Center, at, new Vector2(size, size));
         tab.AddChild(new UiImage("tabIcon") { Color = Color.Clear, Icon = icon, IconColor = accent, IconScale = 0.7f, RaycastTarget = false })
             .StretchToParent(14f);
-        tab.AddChild(new UiImage("tabLock")
+        // Over a locked tab (which cannot be pressed) a press tells which floor unlocks it.
+        var tabLock = tab.AddChild(new UiButton("tabLock") { Color = Color.Clear });
+        tabLock.StretchToParent();
+        tabLock.AddChild(new UiImage("tabLockBadge")
         {
             Color = Palette.Navy,
-            CornerRadius = 26f,
+            CornerRadius = 28f,
             Icon = "lock",
             IconColor = Palette.TextLight,
             IconScale = 0.62f,
             RaycastTarget = false,
-        }).Place(new Vector2(1f, 0f), new Vector2(8, -8), new Vector2(56, 56));
+        }).Place(new Vector2(1f, 0f), new Vector2(10, -10), new Vector2(60, 60));
         return tab;
     }
 
@@ -374,7 +379,7 @@ public static class UpgradeSheet
         var panel = root.CreateChild("panel");
         panel.StretchToParent();
 
-        var titleLabel = panel.AddChild(new UiLabel("titleText")
+        panel.AddChild(new UiLabel("titleText")
         {
             Text = title,
             FontSize = 66f,
@@ -383,7 +388,6 @@ public static class UpgradeSheet
             HorizontalAlign = HorizontalAlign.Left,
             AutoShrink = true,
         }).Place(UiKit.TopLeft, new Vector2(56, -52), new Vector2(620, 90));
-        _ = titleLabel;
         var levelPill = panel.AddChild(new UiImage("levelPill") { Color = accent, CornerRadius = 45f, Shadow = true, ShadowOffset = new Vector2(0, -6) })
             .Place(UiKit.TopRight, new Vector2(-50, -48), new Vector2(250, 92));
         var levelText = UiKit.FillLabel(levelPill, "levelText", UpgradeViewPanel.LevelText(1), 54f, Palette.TextLight, 10f);

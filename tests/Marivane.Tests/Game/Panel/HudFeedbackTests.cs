@@ -34,7 +34,7 @@ public sealed class HudFeedbackTests : IDisposable
     [InlineData(2f, "2 KNOT")]
     [InlineData(1.1f, "1.1 KNOT")]
     [InlineData(4.9999976f, "5 KNOT")]
-    [InlineData(1.005f, "1 KNOT")]
+    [InlineData(1.999f, "2 KNOT")]
     public void The_speed_shows_at_most_two_decimals_without_trailing_zeros(float speed, string text)
     {
         Assert.Equal(text, HUD_UI.SpeedText(speed));
@@ -133,10 +133,11 @@ public sealed class HudFeedbackTests : IDisposable
         Ui.PlayFadeAnim(IconsType.MALL, 4);
         var icon = Assert.Single(Ui.parentsUI[4].Children, n => n.Name == "floatingIcon_MALL");
         Assert.Equal(Vector2.One, icon.Scale);
-        _g.F.Seconds(0.35f);
-        Assert.Equal(250f, icon.AnchoredPosition.Y, 0);
-        Assert.Equal(0.5f, icon.Alpha, 2);
-        _g.F.Seconds(0.4f);
+        _g.F.Frames(9);
+        float t = 9 * GameFixture.Frame / 0.7f;
+        Assert.Equal(500f * t, icon.AnchoredPosition.Y, 1);
+        Assert.Equal(1f - t, icon.Alpha, 3);
+        _g.F.Frames(13);
         Assert.True(icon.IsDestroyed);
     }
 

@@ -215,6 +215,14 @@ public sealed class UpgradePanelTests : IDisposable
         _g.F.Seconds(0.3f);
         Assert.Empty(_g.OpenPopups().OfType<GenericPopUp>());
         Assert.Empty(_g.Canvas.FindAll("GenericPopUp", includeHidden: true));
+
+        // The locked tab cannot open its page, but its lock tells the same.
+        _g.F.Click("cruiseTab");
+        Assert.False(_g.Pressable(tab));
+        _g.F.Click(tab + "/tabLock");
+        Assert.True(_g.Shown("cruisePanel/panel"));
+        popup = Assert.Single(_g.OpenPopups().OfType<GenericPopUp>());
+        Assert.Equal((heading, message), (popup.Title, popup.Message));
     }
 
     [Fact]
@@ -274,8 +282,13 @@ public sealed class UpgradePanelTests : IDisposable
         config.isAdActive = true;
         config.isInterstitialAdActive = true;
         ads.UpdateAdsConfig(config);
-        _g.F.Ads.AutoComplete = true;
-        int shows = _g.F.Ads.InterstitialShows.Count;
+        // The network's side of an interstitial: it shows and closes at once.
+        int shows = 0;
+        ads.onReadyToDisplayInterstitial = () =>
+        {
+            shows++;
+            ads.onInterstitialAdClosed?.Invoke();
+        };
         var log = RecordViews();
         Assert.False(_g.Button("cruisePanel/upgradeMoneyButton").Interactable);
 
@@ -285,10 +298,8 @@ public sealed class UpgradePanelTests : IDisposable
         Assert.Equal(UPGRADE_UI.CruiseIndex, Upgrade.openIndex);
         Assert.True(_g.Node<UiNode>("cruisePanel/panel").Active);
         Assert.True(_g.Button("cruisePanel/upgradeMoneyButton").Interactable);
-
-        _g.F.Frames(3);
-        Assert.Equal(shows + 1, _g.F.Ads.InterstitialShows.Count);
-        Assert.Contains(UPGRADE_UI.TabChangeEvent, _g.F.Analytics.Names);
+        Assert.Equal(1, shows);
+        Assert.Single(_g.F.Analytics.Names, UPGRADE_UI.TabChangeEvent);
         Assert.Null(ads.onInterstitialAdClosed);
     }
 
@@ -394,6 +405,26 @@ public sealed class UpgradePanelTests : IDisposable
         // The restaurant and gym views are switched off last, after the ship page opened.
         Assert.Equal(["restaurant False", "gym False"], log.TakeLast(2));
         Assert.Contains("cruise True", log);
+    }
+
+    [Fact]
+    public void Arriving_with_the_facilities_open_closes_them_so_the_port_has_its_HUD()
+    {
+        _g.Start();
+        _g.Ship.RestaurantUnlocked = true;
+        _g.Sail();
+        _g.Ui.Facilities();
+        Upgrade.OnFcility(0);
+        _g.F.Frames(2);
+        Assert.True(_g.Ui.isFacilitiesOpen);
+        var log = RecordViews();
+
+        Game.gameState = GameState.ShipReadyToStop;
+        _g.F.Frames(1);
+        Assert.False(_g.Ui.isFacilitiesOpen);
+        Assert.True(_g.Node<UiNode>("hudView").Active);
+        Assert.True(_g.Node<UiNode>("cruisePanel/panel").Active);
+        Assert.Equal(["restaurant False", "gym False"], log.TakeLast(2));
     }
 
     [Fact]
