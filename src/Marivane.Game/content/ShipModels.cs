@@ -148,8 +148,8 @@ public static class ShipModels
         Planks(m, -5.2f, 5.2f, 10.4f, 21.5f, z => HullShape.ForwardX(0, z) - 0.5f);
         Railing(m, 5.85f, ShipFrames.ForwardSectionAft + 0.1f, 9.2f, 1.5f);
         Railing(m, -5.85f, ShipFrames.ForwardSectionAft + 0.1f, 9.2f, 1.5f);
-        LifeRing(m, new Vector3(5.97f, 5.75f, -4.2f), 1f);
-        LifeRing(m, new Vector3(-5.97f, 5.75f, 4.5f), -1f);
+        LifeRing(m, new Vector3(5.97f, 5.75f, -4.2f));
+        LifeRing(m, new Vector3(-5.97f, 5.75f, 4.5f));
 
         // Portholes along both sides, clear of the starboard door.
         for (float z = -6.4f; z < 17.5f; z += 2.2f)
@@ -201,11 +201,9 @@ public static class ShipModels
                 if (ia.X * side < 0) ia.X = 0;
                 if (ib.X * side < 0) ib.X = 0;
                 var up = (float z) => new Vector3(0f, H(z), 0f);
-                var mid = (oa + ob) * 0.5f;
                 m.Quad(oa, ob, ob + up(zb), oa + up(za), White, (na + nb) * 0.5f);
                 m.Quad(ia, ib, ib + up(zb), ia + up(za), White, -(na + nb) * 0.5f);
                 m.Quad(oa + up(za), ob + up(zb), ib + up(zb), ia + up(za), Trim, Vector3.UnitY);
-                _ = mid;
             }
         }
     }
@@ -268,7 +266,7 @@ public static class ShipModels
         m.Plate(at + normal * 0.05f, normal, 0.38f, 0.06f, Window);
     }
 
-    static void LifeRing(ShipMesh m, Vector3 at, float side)
+    static void LifeRing(ShipMesh m, Vector3 at)
     {
         var torus = Cached("lifeRingTorus", () => MeshBuilder.Torus(0.42f, 0.13f, 12, 6));
         // The ring hangs on the rail, facing out to sea (its axis along x).
@@ -276,7 +274,6 @@ public static class ShipModels
         m.Add(torus, face, LifeboatOrange);
         m.Box(at + new Vector3(-0.04f, -0.08f, -0.5f), at + new Vector3(0.04f, 0.08f, -0.25f), Trim);
         m.Box(at + new Vector3(-0.04f, -0.08f, 0.25f), at + new Vector3(0.04f, 0.08f, 0.5f), Trim);
-        _ = side;
     }
 
     static void Anchor(ShipMesh m, float side, float z, float y)
@@ -380,8 +377,8 @@ public static class ShipModels
                 Porthole(m, new Vector3(6f * side, 2.3f, z), new Vector3(side, 0f, 0f));
             Railing(m, 5.85f * side, -h, h, 1.75f);
         }
-        LifeRing(m, new Vector3(5.97f, 5.75f, 1.5f), 1f);
-        LifeRing(m, new Vector3(-5.97f, 5.75f, -1.5f), -1f);
+        LifeRing(m, new Vector3(5.97f, 5.75f, 1.5f));
+        LifeRing(m, new Vector3(-5.97f, 5.75f, -1.5f));
         // A deck seam where the tiles meet.
         m.Box(new Vector3(-5.8f, 5f, h - 0.06f), new Vector3(5.8f, 5.015f, h), TeakDark);
         return m.Build("HullTileSides");
@@ -797,7 +794,7 @@ public static class ShipModels
 
         if (IsCabinFloor(floor))
         {
-            CabinWalls(m, f, y0, pt, y1);
+            CabinWalls(m, f, pt, y1);
             Cabins(m, f, floor, pt, y1);
         }
         else FacilityWalls(m, f, floor, pt, y1);
@@ -852,7 +849,7 @@ public static class ShipModels
     }
 
     // Floors 5 to 8: cabins with a balcony each along both sides.
-    static void CabinWalls(ShipMesh m, FloorFrame f, float y0, float pt, float y1)
+    static void CabinWalls(ShipMesh m, FloorFrame f, float pt, float y1)
     {
         float front = f.MaxZ, aft = f.MinZ;
         foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
@@ -877,7 +874,6 @@ public static class ShipModels
                 m.Box(new Vector3(x - 0.7f, pt + 1.2f, outZ), new Vector3(x + 0.7f, y1 - 1.4f, outZ + s * 0.04f), Window);
             m.Box(new Vector3(-5.62f, y1 - 0.45f, outZ), new Vector3(5.62f, y1 - 0.25f, outZ + s * 0.05f), Navy);
         }
-        _ = y0;
     }
 
     static readonly Color[] Blankets =
@@ -1078,7 +1074,7 @@ internal sealed class ShipMesh
         return Matrix4x4.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 
-    /// <summary>A triangle facing away from <paramref name="outward"/>'s opposite (wound to face outward).</summary>
+    /// <summary>A triangle wound to face along <paramref name="outward"/>.</summary>
     public void Tri(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 outward)
     {
         var n = Mesh.FaceNormal(a, b, c);
