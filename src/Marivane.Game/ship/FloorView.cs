@@ -46,7 +46,17 @@ public abstract class FloorView : Component
     /// <summary>Where new pieces go.</summary>
     protected abstract Transform? PieceParent { get; }
 
-    public virtual void OnFloorActive() => GenerateViews();
+    /// <summary>Makes the pieces and turns the interior view to the newest one, where the next purchase lands.</summary>
+    public virtual void OnFloorActive()
+    {
+        GenerateViews();
+        for (int i = Math.Min(pieces.Count, camZPos.Count) - 1; i >= 0; i--)
+        {
+            if (pieces[i] == null) continue;
+            InteriorCamera.Current?.PanTo(camZPos[i], 0f);
+            break;
+        }
+    }
 
     public virtual void OnFloorDeactive()
     {
