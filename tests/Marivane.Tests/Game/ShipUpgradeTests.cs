@@ -358,4 +358,33 @@ public sealed class ShipUpgradeTests : IDisposable
         Assert.Contains("Game:rv_speed_upgrade", Events);
         Assert.Equal(0d, (double)Data.money);
     }
+
+    [Fact]
+    public void A_half_built_ship_quit_at_sea_comes_back_the_same_at_once()
+    {
+        Sailing();
+        var cruise = Data.cruiseInfo;
+        for (int i = 0; i < 22; i++) cruise.UpgradeCruise();   // 5 tiles, both stages, 4 floors
+        for (int i = 0; i < 6; i++) Game.OnUpgradeRestaurant();
+        for (int i = 0; i < 2; i++) Game.OnGymUpgrade();
+        Game.cruiseInfo.shipStateInData = CruiseGeneratedInfo.ShipStateInData.Moving;
+        Data.passangerInfo.currentPassengers = 10;
+        _f.Seconds(2);
+        var saved = (Ship.currentTile, Ship.currentFloor, Ship.stage2Done, Ship.stage3Done, Ship.GymUnlocked, Ship.MallUnlocked, Ship.RoomUnlocked, Ship.DeckUnlocked);
+        Assert.Equal((5, 4, true, true, true, true, true, false), saved);
+        _f.Quit();
+
+        _f.Start();
+        _f.Frames(1);
+        Assert.Equal(saved, (Ship.currentTile, Ship.currentFloor, Ship.stage2Done, Ship.stage3Done, Ship.GymUnlocked, Ship.MallUnlocked, Ship.RoomUnlocked, Ship.DeckUnlocked));
+        Assert.All(Ship.H_Tilables.Take(5), t => Assert.True(t.GameObject.ActiveInHierarchy));
+        Assert.Equal(4, Ship.floors.Count(f => f.ActiveSelf));
+        Assert.All(Ship.uperlLayers, l => Assert.False(l.GameObject.ActiveInHierarchy));
+        Assert.Equal((2, 2, 2), (Game.cruiseInfo.current_restaurantPart, Game.cruiseInfo.current_restaurantSubpart, Game.cruiseInfo.current_gymPart));
+        Assert.Equal(12, Data.cruiseInfo.currentLevel);
+        Assert.Equal(7, Data.restaurantInfo.currentLevel);
+        // The passengers on board sit on the ship straight away.
+        _f.Seconds(0.5f);
+        Assert.Equal(10, Game.charGen!.seatedCount);
+    }
 }
