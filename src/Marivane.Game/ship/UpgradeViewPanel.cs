@@ -309,11 +309,11 @@ public static class UpgradeSheet
         float start = -(Pages.Length * tabSize + (Pages.Length - 1) * gap) / 2f + tabSize / 2f;
         for (int i = 0; i < Pages.Length; i++)
         {
-            var spec = Pages[i];
-            var page = Page(pageArea, spec.type, spec.node, spec.title, spec.icon, spec.info);
-            if (tabs != null) page.panelButton = Tab(tabs, spec.tab, spec.icon, page.accent, new Vector2(start + i * (tabSize + gap), 0), tabSize);
+            var entry = Pages[i];
+            var page = Page(pageArea, entry.type, entry.node, entry.title, entry.icon, entry.info);
+            if (tabs != null) page.panelButton = Tab(tabs, entry.tab, entry.icon, page.accent, new Vector2(start + i * (tabSize + gap), 0), tabSize);
             page.SetTabLook(i == 0 ? TabLook.Active : TabLook.Normal);
-            switch (spec.type)
+            switch (entry.type)
             {
                 case UpgradeType.CRUISE: upgrade.cruisePanel = page; break;
                 case UpgradeType.RESTAURANT: upgrade.restaurentPanel = page; break;
