@@ -26,7 +26,7 @@ public static class MainScene
 
     /// <summary>The ship camera: behind and above the stern, looking ahead past the bow.</summary>
     static readonly Vector3 ShipCameraOffset = new(-5f, 8.5f, -22f);
-    static readonly Vector3 ShipCameraLookAt = new(0.5f, 1.2f, 4f);
+    static readonly Vector3 ShipCameraLookAt = new(0.5f, -1.2f, 4f);
 
     public static void Build(Runtime runtime)
     {
