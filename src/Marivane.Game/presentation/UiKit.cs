@@ -1,5 +1,7 @@
 using System.Numerics;
 using Marivane.Engine;
+using Marivane.Engine.Scene;
+using Marivane.Engine.Time;
 using Marivane.Engine.Ui;
 
 namespace Marivane.Presentation;
@@ -51,5 +53,13 @@ public static class UiKit
         button.Place(anchor, position, size);
         FillLabel(button, name + "Text", caption, size.Y * 0.42f, Palette.TextLight, 12f);
         return button;
+    }
+
+    /// <summary>Grows <paramref name="node"/> from <paramref name="rest"/> to <paramref name="factor"/> times it and back, linearly, each half taking <paramref name="half"/> seconds.</summary>
+    public static void Pulse(this TweenManager tweens, UiNode node, Vector2 rest, float factor, float half, Component? owner)
+    {
+        node.Scale = rest;
+        tweens.ScaleNode(node, rest * factor, half).SetEase(Ease.Linear).SetOwner(owner)
+            .OnComplete(() => tweens.ScaleNode(node, rest, half).SetEase(Ease.Linear).SetOwner(owner));
     }
 }

@@ -158,13 +158,7 @@ public sealed class ShipGenerator2 : SingletonComponent<ShipGenerator2>
         if (game == null || game.IsDestroyed || game == _subscribed) return;
         Unsubscribe();
         // Detach first: each handler must be attached once.
-        game.ToggleRestView -= INSTANCE_ToggleRestView;
-        game.ToggleGymView -= INSTANCE_ToggleGymView;
-        game.ToggleMallView -= INSTANCE_ToggleMallView;
-        game.ToggleRoomView -= INSTANCE_ToggleRoomView;
-        game.TogglePoolView -= INSTANCE_TogglePoolView;
-        game.ToggleMakeEngineView -= INSTANCE_ToggleEngineView;
-        game.OnViewSwitched -= OnViewActive;
+        Detach(game);
         game.ToggleRestView += INSTANCE_ToggleRestView;
         game.ToggleGymView += INSTANCE_ToggleGymView;
         game.ToggleMallView += INSTANCE_ToggleMallView;
@@ -180,7 +174,11 @@ public sealed class ShipGenerator2 : SingletonComponent<ShipGenerator2>
     {
         var game = _subscribed;
         _subscribed = null;
-        if (game == null) return;
+        if (game != null) Detach(game);
+    }
+
+    void Detach(GameHandler game)
+    {
         game.ToggleRestView -= INSTANCE_ToggleRestView;
         game.ToggleGymView -= INSTANCE_ToggleGymView;
         game.ToggleMallView -= INSTANCE_ToggleMallView;

@@ -86,9 +86,10 @@ public sealed partial class UIHandler : SingletonComponent<UIHandler>
         icons.Clear();
         icons.AddRange(
         [
-            ("person", Palette.Money), ("ship", Palette.Navy), ("restaurant", UpgradeSheet.Accent(UpgradeType.RESTAURANT)),
-            ("gym", UpgradeSheet.Accent(UpgradeType.GYM)), ("mall", UpgradeSheet.Accent(UpgradeType.MALL)),
-            ("room", UpgradeSheet.Accent(UpgradeType.ROOM)), ("pool", UpgradeSheet.Accent(UpgradeType.DECK)),
+            (IconOf(IconsType.PASSENGERS), Palette.Money), (IconOf(IconsType.CRUISE), Palette.Navy),
+            (IconOf(IconsType.RESTAURANT), UpgradeSheet.Accent(UpgradeType.RESTAURANT)),
+            (IconOf(IconsType.GYM), UpgradeSheet.Accent(UpgradeType.GYM)), (IconOf(IconsType.MALL), UpgradeSheet.Accent(UpgradeType.MALL)),
+            (IconOf(IconsType.ROOM), UpgradeSheet.Accent(UpgradeType.ROOM)), (IconOf(IconsType.DECK), UpgradeSheet.Accent(UpgradeType.DECK)),
         ]);
 
         ViewButtons[0].Clear();
@@ -304,9 +305,7 @@ public sealed partial class UIHandler : SingletonComponent<UIHandler>
         // A pulse that is still running would make its half-grown size the new rest.
         if (!_restScale.TryGetValue(node, out var rest) || Runtime.Tweens.Kill(node) == 0) rest = node.Scale;
         _restScale[node] = rest;
-        node.Scale = rest;
-        Runtime.Tweens.ScaleNode(node, rest * factor, half).SetEase(Ease.Linear).SetOwner(this)
-            .OnComplete(() => Runtime.Tweens.ScaleNode(node, rest, half).SetEase(Ease.Linear).SetOwner(this));
+        Runtime.Tweens.Pulse(node, rest, factor, half, this);
     }
 
     /// <summary>A copy of the icon of <paramref name="type"/> rises 500 units from <c>parentsUI[cd]</c>, fading out, then goes.</summary>

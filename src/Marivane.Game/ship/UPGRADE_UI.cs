@@ -140,14 +140,7 @@ public sealed class UPGRADE_UI : Component
         page.unlockActionCheck = unlocked;
         page.panelSwitchAction = view;
         page.isMaxed = () => page.binder?.IsMaxLevel() == true;
-        page.refreshTextAction = type == UpgradeType.CRUISE
-            ? () => { }
-            : () =>
-            {
-                if (page.binder == null) return;
-                if (page.costText != null) page.costText.Text = page.binder.GetCurrentCost().ToShortString("#.##");
-                if (page.levelText != null) page.levelText.Text = UpgradeViewPanel.LevelText(page.binder.GetCurrentLevel());
-            };
+        page.refreshTextAction = type == UpgradeType.CRUISE ? () => { } : page.WriteTexts;
         page.upgradeMoneyButton?.OnClick.AddListener(money);
         page.upgradeAdButton?.OnClick.AddListener(ad);
         page.upgradeDiamondButton?.OnClick.AddListener(diamonds);
@@ -354,9 +347,7 @@ public sealed class UPGRADE_UI : Component
     void Pulse(UiNode button)
     {
         Runtime.Tweens.Kill(button);
-        button.Scale = Vector2.One;
-        Runtime.Tweens.ScaleNode(button, new Vector2(PulseScale), PulseHalfSeconds).SetEase(Ease.Linear).SetOwner(this)
-            .OnComplete(() => Runtime.Tweens.ScaleNode(button, Vector2.One, PulseHalfSeconds).SetEase(Ease.Linear).SetOwner(this));
+        Runtime.Tweens.Pulse(button, Vector2.One, PulseScale, PulseHalfSeconds, this);
     }
 
     // ---- locked pages and the interior gate ----

@@ -113,12 +113,24 @@ public sealed class UpgradeViewPanel
 
     public static string LevelText(int level) => "LVL " + level.ToString(CultureInfo.InvariantCulture);
 
+    static readonly Color LockedTabColor = Color.FromHex("#D5DAE0");
+    UiButton? _tabPartsOf;
+    UiImage? _tabIcon;
+    UiNode? _tabLock;
+
     /// <summary>The tab's look: the open page's tab in its colour, locked tabs grey with a lock.</summary>
     public void SetTabLook(TabLook look)
     {
         if (panelButton == null) return;
-        var icon = panelButton.Find<UiImage>("tabIcon");
-        var badge = panelButton.Find("tabLock");
+        // The panel refreshes every tab each second: look its parts up once per tab.
+        if (_tabPartsOf != panelButton)
+        {
+            _tabPartsOf = panelButton;
+            _tabIcon = panelButton.Find<UiImage>("tabIcon");
+            _tabLock = panelButton.Find("tabLock");
+        }
+        var icon = _tabIcon;
+        var badge = _tabLock;
         switch (look)
         {
             case TabLook.Active:
@@ -128,7 +140,7 @@ public sealed class UpgradeViewPanel
                 if (icon != null) icon.IconColor = Palette.TextLight;
                 break;
             case TabLook.Locked:
-                panelButton.Color = Color.FromHex("#D5DAE0");
+                panelButton.Color = LockedTabColor;
                 panelButton.OutlineColor = Color.Clear;
                 panelButton.Scale = Vector2.One;
                 if (icon != null) icon.IconColor = Palette.Disabled;
@@ -160,6 +172,8 @@ public sealed class SpriteAnimator
     public bool isAnimating;
     readonly Color _iconColor;
     readonly Color _cardColor;
+
+    static readonly Color GreyIcon = Color.FromHex("#C3C9D0");
 
     public SpriteAnimator(UiImage image)
     {
@@ -194,7 +208,7 @@ public sealed class SpriteAnimator
     /// <summary>Grey while the page is locked.</summary>
     public void SetGreyed(bool grey)
     {
-        image.IconColor = grey ? Color.FromHex("#C3C9D0") : _iconColor;
+        image.IconColor = grey ? GreyIcon : _iconColor;
         image.Color = grey ? Palette.Disabled : _cardColor;
     }
 }

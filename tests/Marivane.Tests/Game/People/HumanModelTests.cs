@@ -129,7 +129,8 @@ public sealed class HumanModelTests : IDisposable
 
     public static TheoryData<string> StateNames()
     {
-        var data = new TheoryData<string> { "Walk", "Idle", "STAIR", "BACK_PRESS", "CYCLE", "LEG_PRESS" };
+        // The gym machines share three of their names with the activity states; CYCLE is their own.
+        var data = new TheoryData<string> { "Walk", "Idle", "CYCLE" };
         foreach (var s in Enum.GetNames<AllCharacterState>()) data.Add(s);
         return data;
     }
