@@ -139,6 +139,10 @@ public static class MainScene
         game.coinCollectFx = coinFx;
         game.spawnParticles = sparkles;
         game.humanTemplates.Add(parent => HumanModels.Create(runtime, parent));
+        // The figures' meshes and code are made while the scene loads, not on the first boarding.
+        var warm = HumanModels.Create(runtime, integrations.Transform);
+        warm.SetActive(false);
+        GameObject.Destroy(warm);
         game.earthManager = earth;
         game.earthSystem = earth.GameObject;
         game.portManager = ports;
