@@ -152,6 +152,10 @@ public static class MainScene
         game.match3GameIntegration = match3;
         game.narativeIntegration = narrative;
         game.shipObjectsToHide.AddRange([sky, farSea, sea.GameObject, ship, ports.GameObject]);
+        // The flying rewards fly over the ship's world and make nothing while the globe shows.
+        var flyingRewards = FlyingRewards.Build(runtime);
+        game.virusManager = flyingRewards;
+        game.shipObjectsToHide.Add(flyingRewards.GameObject);
 
         var flow = integrations.AddComponent<SailingSea>();
         flow.Sea = sea;

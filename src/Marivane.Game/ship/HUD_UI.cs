@@ -6,6 +6,7 @@ using Marivane.Engine.Scene;
 using Marivane.Engine.Time;
 using Marivane.Engine.Ui;
 using Marivane.Presentation;
+using Marivane.Services;
 using Marivane.TileMatch;
 using Marivane.Voyage;
 
@@ -50,10 +51,16 @@ public sealed class HUD_UI : Component
     public SpeedButtonView? speedButtonView;
     public UiLabel? SpeedUpgradeCost;
 
-    /// <summary>Side buttons whose screens come later: for now they only click.</summary>
-    public UiButton? settingBtn, storeBtn, levelUpButton;
-    public UiLabel? playerLevelText;
-    public UiFillBar? levelUpFill;
+    /// <summary>The settings and store buttons; each opens its screen in the upper popup layer.</summary>
+    public UiButton? settingBtn, storeBtn;
+
+    /// <summary>The player level's bar and its level-up button (which opens the level-up popup).</summary>
+    public LevelUpSystem? levelUpSystem;
+    public UiButton? levelUpButton;
+
+    /// <summary>The two boost offers: double earnings (from the right) and double speed (from the left).</summary>
+    public SpeedView? speedView;
+    public SpeedViewRV? speedViewRV;
 
     /// <summary>The tile-match entry button (absent until that game is on the HUD).</summary>
     public ZenGameButton? zenGameButton;
@@ -100,7 +107,9 @@ public sealed class HUD_UI : Component
         var passengers = Pill(view, "passengerPanel", UiKit.TopRight, new Vector2(-176, -192), new Vector2(300, 110), "person", Palette.Hull);
         passLevel = PillText(passengers, "passLevel", "0/0", 64f);
 
-        BuildLevelUpButton(view);
+        levelUpSystem = GameObject.AddComponent<LevelUpSystem>();
+        levelUpSystem.Build(view);
+        levelUpButton = levelUpSystem.levelUpButton;
 
         var destination = view.AddChild(new UiImage("destinationPanel")
         {
@@ -111,6 +120,10 @@ public sealed class HUD_UI : Component
         nextDestination = UiKit.FillLabel(destination, "nextDestination", GameHandler.Next_Destinatipon, 56f, Palette.TextLight, 14f);
 
         BuildVoyageControls(view);
+        speedView = GameObject.AddComponent<SpeedView>();
+        speedView.Build(view);
+        speedViewRV = GameObject.AddComponent<SpeedViewRV>();
+        speedViewRV.Build(view);
 
         // The notices float over the upgrade sheet, which is put in just before this layer.
         var notices = root.CreateChild("noticeLayer");
@@ -136,40 +149,30 @@ public sealed class HUD_UI : Component
     {
         Btn_Passenger?.OnClick.AddListener(() => UIHandler.Instance?.OnClickPassenger());
         speedButtonView?.button?.OnClick.AddListener(() => UIHandler.Instance?.OnClickUpgradeSpeed());
-        // Their screens come later; until then they answer with the click.
-        settingBtn?.OnClick.AddListener(Click);
-        storeBtn?.OnClick.AddListener(Click);
-        levelUpButton?.OnClick.AddListener(Click);
+        levelUpButton?.OnClick.AddListener(OnLevelUpClicked);
+        settingBtn?.OnClick.AddListener(OnSettingsClicked);
+        storeBtn?.OnClick.AddListener(OnStoreClicked);
+    }
+
+    public void OnLevelUpClicked()
+    {
+        Click();
+        if (popupParent != null) LevelupPopup.Open(popupParent);
+    }
+
+    public void OnSettingsClicked()
+    {
+        Click();
+        if (popupParentHigher != null) SettingView.Open(popupParentHigher);
+    }
+
+    public void OnStoreClicked()
+    {
+        Click();
+        if (popupParentHigher != null) StoreScreen.Open(popupParentHigher);
     }
 
     static void Click() => SoundHandler.INSTANCE?.PlaySFX(SFX.BUTTON_CLICK);
-
-    void BuildLevelUpButton(UiNode parent)
-    {
-        var button = parent.AddChild(new UiButton("levelUpButton")
-        {
-            Color = Palette.Gold,
-            CornerRadius = 65f,
-            Shadow = true,
-            ShadowOffset = new Vector2(0, -8),
-            OutlineColor = Palette.TextLight,
-            OutlineWidth = 6f,
-            Icon = "star",
-            IconColor = Color.FromHex("#F28C28"),
-            IconScale = 0.9f,
-        }).Place(UiKit.TopLeft, new Vector2(30, -196), new Vector2(130, 130));
-        levelUpButton = button;
-        playerLevelText = UiKit.FillLabel(button, "playerLevelText", "1", 54f, Palette.TextLight, 28f);
-        playerLevelText.AnchoredPosition = new Vector2(0, -4);
-        levelUpFill = button.AddChild(new UiFillBar("levelUpFill")
-        {
-            Color = new Color(0.08f, 0.16f, 0.28f, 0.7f),
-            FillColor = Palette.Money,
-            CornerRadius = 11f,
-            FillAmount = 0f,
-            RaycastTarget = false,
-        }).Place(new Vector2(0.5f, 0f), new Vector2(0, -34), new Vector2(130, 24));
-    }
 
     void BuildVoyageControls(UiNode parent)
     {
@@ -430,6 +433,8 @@ public sealed class HUD_UI : Component
         var cruise = data.cruiseInfo;
         if (SpeedUpgradeCost != null) SpeedUpgradeCost.Text = cruise.SpeedCost.ToShortString("#.##");
         if (speedButtonView?.speedText != null) speedButtonView.speedText.Text = SpeedText(cruise.speed);
+        bool sailing = handler != null && handler.IsShipReadyToUpgrade();
+        speedButtonView?.UpdateFace(sailing, data.money > cruise.SpeedCost, GameConfig.upgradesConfig.adBtnActiveTimer);
         UpdateDiamonds();
     }
 

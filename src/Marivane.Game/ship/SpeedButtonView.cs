@@ -29,6 +29,44 @@ public sealed class SpeedButtonView
         adView?.SetActive(false);
         moneyView?.SetActive(true);
     }
+
+    /// <summary>
+    /// The face and pressability, decided at each HUD refresh: at port the cost face and no press;
+    /// at sea a press whenever the upgrade is affordable; short of money for
+    /// <paramref name="adBtnActiveTimer"/> seconds at sea, the ad face (a free upgrade for a video).
+    /// </summary>
+    public void UpdateFace(bool sailing, bool affordable, float adBtnActiveTimer)
+    {
+        if (!sailing)
+        {
+            SetCostView();
+            SetPressable(false);
+            return;
+        }
+        if (affordable)
+        {
+            SetPressable(true);
+            SetCostView();
+            speedBtnTimer.Reset();
+            return;
+        }
+        speedBtnTimer.StartCount();
+        if (speedBtnTimer.GetTimer() >= adBtnActiveTimer)
+        {
+            SetPressable(true);
+            SetAdView();
+        }
+        else
+        {
+            SetCostView();
+            SetPressable(false);
+        }
+    }
+
+    void SetPressable(bool on)
+    {
+        if (button != null) button.Interactable = on;
+    }
 }
 
 /// <summary>Counts seconds of engine time from when it was started.</summary>

@@ -71,6 +71,9 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
 
     public Tutorial? tut;
 
+    /// <summary>The flying rewards.</summary>
+    public VirusManager? virusManager;
+
     /// <summary>The ship builder.</summary>
     public ShipGenerator2? newShip;
 
@@ -128,6 +131,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
     {
         InitGame();
         InvokeRepeating(GameLoopNew, 1f, 1f);
+        virusManager?.Init();
         SoundHandler.INSTANCE?.UpdateBackgroundSound();
         ConfigureAds();
         BETTER_ONBOARDING = true;
@@ -516,6 +520,8 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         yield return ("sppedLerpTemp", () => sppedLerpTemp);
         yield return ("earningMul", () => SpeedView.earningMul);
         yield return ("speedMul", () => SpeedViewRV.speedMul);
+        yield return ("canShipRunState", () => GameRuntimeState.canShipRunState.ToString());
+        yield return ("canDisplayAdState", () => GameRuntimeState.canDisplayAdState.ToString());
         yield return ("dataLoaded", () => dataLoaded);
         yield return ("isTutorialCompleted", () => _isTutorialCompleted);
         yield return ("nextPortIndexSeq", () => portManager?.nextPortIndexSeq);

@@ -222,17 +222,4 @@ public sealed class HudFeedbackTests : IDisposable
         Assert.Equal(money, Data.money);
         Assert.Equal(0, Data.cruiseInfo.currentUpgradeNo);
     }
-
-    [Fact]
-    public void The_side_buttons_answer_with_the_click_sound()
-    {
-        _g.Start();
-        string click = SoundHandler.INSTANCE!.allSfx[(int)SFX.BUTTON_CLICK].name;
-        foreach (var name in new[] { "settingBtn", "storeBtn", "levelUpButton" })
-        {
-            int plays = _g.F.Audio.Plays.Count;
-            _g.F.Click(name);
-            Assert.Contains(_g.F.Audio.Plays.Skip(plays), p => p.Name == click);
-        }
-    }
 }

@@ -39,6 +39,8 @@ public sealed class PanelGame : IDisposable
         Data.money = (IdleCurrency)money;
         Data.diamonds = diamonds;
         Upgrade.UpgradeDisp();
+        // The HUD's refresh makes the speed button pressable at sea, as the main loop would within a second.
+        Hud.UpdateHUD();
     }
 
     /// <summary>The one node at <paramref name="target"/>, shown or hidden.</summary>
