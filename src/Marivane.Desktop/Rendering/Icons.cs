@@ -25,6 +25,8 @@ internal static class Icons
         "check", "plus", "person", "passenger", "hand", "globe", "map",
         "restaurant", "fork_knife", "gym", "dumbbell", "mall", "bag", "room", "bed", "pool", "waves",
         "cart", "store", "speed", "hammer",
+        "sound_on", "sound_off", "music_on", "music_off", "haptic_on", "haptic_off", "vibration_on", "vibration_off",
+        "shield", "privacy",
     ];
 
     /// <summary>Draws icon <paramref name="name"/> filling a square of side <paramref name="size"/> pixels around <paramref name="c"/>.</summary>
@@ -129,6 +131,37 @@ internal static class Icons
                 break;
             case "hammer":
                 Hammer(c, r, color);
+                break;
+            case "sound_on":
+                Speaker(c + new Vector2(-r * 0.2f, 0), r, color);
+                Raylib.DrawRing(c + new Vector2(-r * 0.05f, 0), r * 0.34f, r * 0.48f, -50, 50, 16, color);
+                Raylib.DrawRing(c + new Vector2(-r * 0.05f, 0), r * 0.64f, r * 0.78f, -50, 50, 20, color);
+                break;
+            case "sound_off":
+                Speaker(c + new Vector2(-r * 0.25f, 0), r, color);
+                Cross(c + new Vector2(r * 0.55f, 0), r * 0.28f, MathF.Max(1.5f, r * 0.16f), color);
+                break;
+            case "music_on":
+                Note(c, r, color);
+                break;
+            case "music_off":
+                Note(c, r, color);
+                Slash(c, r, color);
+                break;
+            case "haptic_on":
+            case "vibration_on":
+                Phone(c, r, color);
+                Buzz(c, r, -1, color);
+                Buzz(c, r, 1, color);
+                break;
+            case "haptic_off":
+            case "vibration_off":
+                Phone(c, r, color);
+                Slash(c, r, color);
+                break;
+            case "shield":
+            case "privacy":
+                Shield(c, r, color);
                 break;
             default:
                 // Unknown names still show that something belongs here.
@@ -389,6 +422,96 @@ internal static class Icons
         Raylib.DrawRectanglePro(handle, new Vector2(r * 0.12f, r * 0.45f), 40f, color);
         var head = new Rectangle(c.X, c.Y, r * 1.1f, r * 0.42f);
         Raylib.DrawRectanglePro(head, new Vector2(r * 0.55f, r * 0.9f), 40f, color);
+    }
+
+    /// <summary>A loudspeaker: the box and its cone, facing right.</summary>
+    static void Speaker(Vector2 c, float r, RlColor color)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.62f, c.Y - r * 0.26f, r * 0.34f, r * 0.52f), 0.3f, 4, color);
+        var a = c + new Vector2(-r * 0.34f, -r * 0.26f);
+        var b = c + new Vector2(-r * 0.34f, r * 0.26f);
+        var d = c + new Vector2(r * 0.18f, -r * 0.68f);
+        var e = c + new Vector2(r * 0.18f, r * 0.68f);
+        Triangle(a, d, e, color);
+        Triangle(a, e, b, color);
+    }
+
+    static void Cross(Vector2 c, float half, float width, RlColor color)
+    {
+        Raylib.DrawLineEx(c + new Vector2(-half, -half), c + new Vector2(half, half), width, color);
+        Raylib.DrawLineEx(c + new Vector2(-half, half), c + new Vector2(half, -half), width, color);
+    }
+
+    /// <summary>The "off" stroke across an icon.</summary>
+    static void Slash(Vector2 c, float r, RlColor color)
+    {
+        float w = MathF.Max(2f, r * 0.16f);
+        Raylib.DrawLineEx(c + new Vector2(-r * 0.8f, -r * 0.8f), c + new Vector2(r * 0.8f, r * 0.8f), w, color);
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.8f, -r * 0.8f), w / 2, color);
+        Raylib.DrawCircleV(c + new Vector2(r * 0.8f, r * 0.8f), w / 2, color);
+    }
+
+    /// <summary>Two beamed quavers.</summary>
+    static void Note(Vector2 c, float r, RlColor color)
+    {
+        float w = MathF.Max(1.5f, r * 0.13f);
+        var h1 = c + new Vector2(-r * 0.42f, r * 0.5f);
+        var h2 = c + new Vector2(r * 0.5f, r * 0.36f);
+        DrawHead(h1);
+        DrawHead(h2);
+        var t1 = new Vector2(h1.X + r * 0.2f, c.Y - r * 0.6f);
+        var t2 = new Vector2(h2.X + r * 0.2f, c.Y - r * 0.76f);
+        Raylib.DrawLineEx(new Vector2(t1.X, h1.Y), t1, w, color);
+        Raylib.DrawLineEx(new Vector2(t2.X, h2.Y), t2, w, color);
+        // The beam: a thick band between the stem tops.
+        var up = new Vector2(0, r * 0.24f);
+        Triangle(t1 - new Vector2(w / 2, 0), t2 + new Vector2(w / 2, 0), t2 + new Vector2(w / 2, 0) + up, color);
+        Triangle(t1 - new Vector2(w / 2, 0), t2 + new Vector2(w / 2, 0) + up, t1 - new Vector2(w / 2, 0) + up, color);
+
+        void DrawHead(Vector2 p) => Raylib.DrawEllipse((int)p.X, (int)p.Y, r * 0.25f, r * 0.19f, color);
+    }
+
+    /// <summary>A phone outline with its screen.</summary>
+    static void Phone(Vector2 c, float r, RlColor color)
+    {
+        float w = MathF.Max(1.5f, r * 0.12f);
+        var body = new Rectangle(c.X - r * 0.34f, c.Y - r * 0.64f, r * 0.68f, r * 1.28f);
+        Raylib.DrawRectangleRoundedLinesEx(body, 0.35f, 6, w, color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.12f, c.Y + r * 0.44f, r * 0.24f, w), color);
+    }
+
+    /// <summary>Zig-zag lines beside the phone: it is shaking.</summary>
+    static void Buzz(Vector2 c, float r, int side, RlColor color)
+    {
+        float w = MathF.Max(1.5f, r * 0.1f);
+        float x0 = c.X + side * r * 0.58f, x1 = c.X + side * r * 0.76f;
+        var prev = new Vector2(x0, c.Y - r * 0.46f);
+        for (int i = 1; i <= 4; i++)
+        {
+            var p = new Vector2(i % 2 == 1 ? x1 : x0, c.Y - r * 0.46f + i * r * 0.23f);
+            Raylib.DrawLineEx(prev, p, w, color);
+            prev = p;
+        }
+    }
+
+    /// <summary>A shield with a tick cut out of it.</summary>
+    static void Shield(Vector2 c, float r, RlColor color)
+    {
+        var tl = c + new Vector2(-r * 0.7f, -r * 0.62f);
+        var tr = c + new Vector2(r * 0.7f, -r * 0.62f);
+        var top = c + new Vector2(0, -r * 0.86f);
+        var ml = c + new Vector2(-r * 0.66f, r * 0.06f);
+        var mr = c + new Vector2(r * 0.66f, r * 0.06f);
+        var tip = c + new Vector2(0, r * 0.9f);
+        Triangle(tl, top, tr, color);
+        Triangle(tl, tr, mr, color);
+        Triangle(tl, mr, ml, color);
+        Triangle(ml, mr, tip, color);
+        var hole = new RlColor((byte)(color.R + (255 - color.R) * 0.85f), (byte)(color.G + (255 - color.G) * 0.85f),
+            (byte)(color.B + (255 - color.B) * 0.85f), color.A);
+        float w = MathF.Max(1.5f, r * 0.16f);
+        Raylib.DrawLineEx(c + new Vector2(-r * 0.34f, -r * 0.02f), c + new Vector2(-r * 0.08f, r * 0.26f), w, hole);
+        Raylib.DrawLineEx(c + new Vector2(-r * 0.12f, r * 0.26f), c + new Vector2(r * 0.38f, -r * 0.3f), w, hole);
     }
 
     /// <summary>A filled triangle whatever the winding (culling is off while the UI draws).</summary>

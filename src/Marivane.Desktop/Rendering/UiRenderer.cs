@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marivane.Desktop.Window;
 using Marivane.Engine.Ui;
+using Marivane.Voyage;
 using Raylib_cs;
 using Color = Marivane.Engine.Color;
 using RlColor = Raylib_cs.Color;
@@ -164,6 +165,10 @@ internal sealed class UiRenderer
                     Rounded(fx, fy, fw, fh, bar.CornerRadius * box.Scale * k, Tint(bar.FillColor, alpha));
                 }
                 return true;
+            case UiBlurImage blur:
+                DrawFrosted(blur.BlurSize, alpha, x, y, w, h, ww);
+                DrawImage(blur, alpha, box, x, y, w, h, k);
+                return true;
             case UiImage image:
                 DrawImage(image, alpha, box, x, y, w, h, k);
                 return true;
@@ -221,6 +226,73 @@ internal sealed class UiRenderer
             // Whole pixels keep the glyph edges sharp.
             Raylib.DrawTextEx(font, line.Text, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), px, spacing, color);
         }
+    }
+
+    // ---- frosted backdrop ----
+
+    // Once the blur holds still, the frosted copy is refreshed every few frames only: reading
+    // the screen back is the dear part, and a blurred, gently moving sea hides the lag.
+    const int FrostRefreshFrames = 3;
+
+    Texture2D _frost;
+    bool _hasFrost;
+    long _frostFrame = -100;
+    float _frostSize = -1f, _frostScale;
+    int _frostWindow;
+
+    /// <summary>
+    /// Draws a blurred copy of what is already on screen under the rectangle. The picture is
+    /// read back, shrunk (which averages it) and softened, then stretched back with filtering;
+    /// it fades in over the first half of the blur so the change is not a jump.
+    /// </summary>
+    void DrawFrosted(float size, float alpha, float x, float y, float w, float h, int ww)
+    {
+        if (size <= 0.05f || w < 1f || h < 1f || ww <= 0) return;
+        if (!(_hasFrost && size == _frostSize && ww == _frostWindow && _frame - _frostFrame < FrostRefreshFrames && _frame >= _frostFrame))
+        {
+            if (!CaptureFrost(size, ww)) return;
+            _frostSize = size;
+            _frostFrame = _frame;
+            _frostWindow = ww;
+        }
+        float fade = alpha * Math.Clamp(size / 3f, 0f, 1f);
+        float k = _frostScale;
+        var source = new Rectangle(x * k, y * k, w * k, h * k);
+        Raylib.DrawTexturePro(_frost, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, (int)(255 * fade)));
+    }
+
+    /// <summary>Reads the screen back into the shrunk, softened texture; false when there is nothing to read.</summary>
+    unsafe bool CaptureFrost(float size, int ww)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var shot = Raylib.LoadImageFromScreen();
+        if (shot.Width <= 0 || shot.Height <= 0)
+        {
+            Raylib.UnloadImage(shot);
+            return false;
+        }
+        float pixels = shot.Width / (float)ww;
+        int factor = Math.Clamp((int)MathF.Round(2f + size * 1.5f), 2, 16);
+        int sw = Math.Max(1, shot.Width / factor), sh = Math.Max(1, shot.Height / factor);
+        _frostScale = pixels * sw / shot.Width;
+        try
+        {
+            Raylib.ImageResize(ref shot, sw, sh);
+            Raylib.ImageBlurGaussian(ref shot, 2);
+            if (!_hasFrost || _frost.Width != sw || _frost.Height != sh || _frost.Format != shot.Format)
+            {
+                if (_hasFrost) Raylib.UnloadTexture(_frost);
+                _frost = Raylib.LoadTextureFromImage(shot);
+                Raylib.SetTextureFilter(_frost, TextureFilter.Bilinear);
+                _hasFrost = true;
+            }
+            else Raylib.UpdateTexture(_frost, shot.Data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+        return true;
     }
 
     // ---- shapes ----

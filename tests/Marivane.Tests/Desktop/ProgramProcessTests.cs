@@ -60,4 +60,38 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "marivane.log")));
         Assert.True(File.Exists(Path.Combine(_dir, "data", "prefs.json")));
     }
+
+    [Fact]
+    public void With_no_ads_every_rewarded_offer_says_no_ad_is_available_and_grants_nothing()
+    {
+        string port = Path.Combine(_dir, "port.json"), sea = Path.Combine(_dir, "sea.json");
+        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", "no_ads.script"))
+            .Replace("{port}", port).Replace("{sea}", sea);
+        File.WriteAllText(Path.Combine(_dir, "no_ads.script"), script);
+        var run = RunProgram("--headless", "--no-ads", "--data-dir", "data", "--script", "no_ads.script", "--seed", "2");
+        Assert.True(run.Code == 0, run.Err);
+
+        // At port with nobody aboard nothing earns, so any grant would show in the money.
+        var atPort = JsonDocument.Parse(File.ReadAllText(port)).RootElement;
+        var data = atPort.GetProperty("gameData");
+        Assert.Equal(500, data.GetProperty("money").GetProperty("Value").GetDouble());
+        Assert.Equal(0, data.GetProperty("money").GetProperty("Exp").GetInt32());
+        Assert.Equal(20, data.GetProperty("diamonds").GetInt32());
+        Assert.Equal(0, data.GetProperty("passangerInfo").GetProperty("currentPassengers").GetInt32());
+        Assert.Equal(10, data.GetProperty("passangerInfo").GetProperty("maxPassengers").GetInt32());
+        Assert.Equal(1, atPort.GetProperty("earningMul").GetDouble());
+        Assert.Equal(1, atPort.GetProperty("speedMul").GetDouble());
+
+        var atSea = JsonDocument.Parse(File.ReadAllText(sea)).RootElement;
+        var cruise = atSea.GetProperty("gameData").GetProperty("cruiseInfo");
+        Assert.Equal(1, cruise.GetProperty("currentLevel").GetInt32());
+        Assert.Equal(0, cruise.GetProperty("currentUpgradeNo").GetInt32());
+        Assert.Equal(1, cruise.GetProperty("speed").GetDouble());
+        Assert.Equal(20, atSea.GetProperty("gameData").GetProperty("diamonds").GetInt32());
+        Assert.Equal(1, atSea.GetProperty("levelUp").GetProperty("currentLevel").GetInt32());
+        var events = atSea.GetProperty("analytics").EnumerateArray().Select(e => e.GetString() ?? "").ToList();
+        Assert.DoesNotContain(events, e => e.StartsWith("RV:", StringComparison.Ordinal));
+        // The level-up popup stays open after its failed video.
+        Assert.Contains(atSea.GetProperty("popups").EnumerateArray(), p => p.GetProperty("title").GetString() == "LEVEL UP");
+    }
 }
