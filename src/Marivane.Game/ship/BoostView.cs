@@ -47,6 +47,7 @@ public abstract class BoostView : Component
 
     UiLabel? _runningMulText;
     bool _enabled = true;
+    int _shownSeconds = int.MinValue;
     float _sincePulse;
 
     /// <summary>Seconds between the offer's nudges while it waits to be taken.</summary>
@@ -296,7 +297,7 @@ public abstract class BoostView : Component
             {
                 Multiplier = ConfigMultiplier;
                 currentTimeNormalized -= dt;
-                if (timerText != null) timerText.Text = TimerText(currentTimeNormalized);
+                ShowTimer();
                 if (timerFill != null)
                     timerFill.FillAmount = ConfigTimerInSec > 0 ? Math.Clamp(currentTimeNormalized / ConfigTimerInSec, 0f, 1f) : 0f;
             }
@@ -382,12 +383,14 @@ public abstract class BoostView : Component
     /// <summary>Starts the boost (the reward): <c>timerInSec</c> more seconds, running.</summary>
     public void Add2xSpeed()
     {
-        SetRunningFace();
         var ads = AdsManager.GetInstance();
         if (ads != null) ads.onRewardDone = null;
+        // The scene went while the video played: there is no widget left to run the boost.
+        if (IsDestroyed) return;
+        SetRunningFace();
         currentTimeNormalized += ConfigTimerInSec;
         speedState = SpeedState.Running;
-        if (timerText != null) timerText.Text = TimerText(currentTimeNormalized);
+        ShowTimer();
         if (timerFill != null) timerFill.FillAmount = 1f;
         SDK.Analytics.LogEvent(StartEvent);
         ApplyVisibility();
@@ -412,8 +415,20 @@ public abstract class BoostView : Component
         ((int)MathF.Round(multiplier, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "X";
 
     /// <summary>The countdown: whole seconds (halves to even) and " sec".</summary>
-    public static string TimerText(float seconds) =>
-        ((int)MathF.Round(seconds, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + TimerSuffix;
+    public static string TimerText(float seconds) => TimerText(WholeSeconds(seconds));
+
+    static string TimerText(int seconds) => seconds.ToString(CultureInfo.InvariantCulture) + TimerSuffix;
+
+    static int WholeSeconds(float seconds) => (int)MathF.Round(seconds, MidpointRounding.ToEven);
+
+    // The text is made anew only when the shown second changes, not every frame.
+    void ShowTimer()
+    {
+        int whole = WholeSeconds(currentTimeNormalized);
+        if (timerText == null || whole == _shownSeconds) return;
+        _shownSeconds = whole;
+        timerText.Text = TimerText(whole);
+    }
 
     // ---- saving ----
 
@@ -433,6 +448,8 @@ public abstract class BoostView : Component
     protected override void OnDestroy()
     {
         SaveRemaining();
+        // Nothing runs the boost any more, so the main loop and the voyage must not keep it.
+        Multiplier = 1f;
         UnregisterDump();
     }
 

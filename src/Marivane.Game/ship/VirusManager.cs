@@ -1,3 +1,4 @@
+using System.Globalization;
 using Marivane.Content;
 using Marivane.Economy;
 using Marivane.Engine.Logging;
@@ -96,7 +97,8 @@ public sealed class VirusManager : Component
         if (!GameObject.ActiveInHierarchy) return;
         var virus = InstantiateVirus(key);
         var follower = virus?.Follower;
-        if (follower != null && data != null) follower.speed = data.speed;
+        // A speed of 0 or less would park the object on its path for good; it keeps its own then.
+        if (follower != null && data != null && data.speed > 0f && float.IsFinite(data.speed)) follower.speed = data.speed;
     }
 
     /// <summary>Makes one flying object of the kind on a free path; null when there is no template or path.</summary>
@@ -211,9 +213,17 @@ public sealed class VirusManager : Component
         if (!TryPick(Config.freePassenger, out int reward)) return;
         var popup = game.GetPopupWithOkBtn();
         popup.Title = RewardTitle;
-        popup.Message = string.Format(PassengerMessage, reward);
-        if (popup.Find("card/okBtn") is Engine.Ui.UiButton ok) ok.OnClick.AddListener(() => GrantPassengers(reward));
-        else GrantPassengers(reward);
+        popup.Message = string.Format(CultureInfo.InvariantCulture, PassengerMessage, reward);
+        // OK stays pressable while the popup scales out: a second press must not grant again.
+        bool granted = false;
+        void GrantOnce()
+        {
+            if (granted) return;
+            granted = true;
+            GrantPassengers(reward);
+        }
+        if (popup.Find("card/okBtn") is Engine.Ui.UiButton ok) ok.OnClick.AddListener(GrantOnce);
+        else GrantOnce();
         popup.Show();
         SDK.Analytics.LogEvent(PassengerEvent);
         helicopter?.Play();

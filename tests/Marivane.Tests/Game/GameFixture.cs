@@ -20,6 +20,20 @@ public sealed class GameFixture : IDisposable
         AssetsDir = assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets");
     }
 
+    /// <summary>A temp copy of the packaged assets, for a test that changes a setting before the game starts; the caller deletes it.</summary>
+    public static string CopyPackagedAssets()
+    {
+        string from = Path.Combine(AppContext.BaseDirectory, "assets");
+        string to = Path.Combine(Path.GetTempPath(), "marivane-tests", "assets-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return to;
+    }
+
     public string DataDir { get; }
     public string AssetsDir { get; }
     public Runtime Runtime { get; private set; } = null!;

@@ -23,8 +23,7 @@ public sealed class VoyageTests : IDisposable
     GameFixture WithUsCanadaRoute(int miles, int treasures)
     {
         _f.Dispose();
-        var assets = Path.Combine(Path.GetTempPath(), "marivane-tests", "assets-" + Guid.NewGuid().ToString("N"));
-        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        var assets = GameFixture.CopyPackagedAssets();
         string file = Path.Combine(assets, "worldmap", "routes.json");
         var root = JsonNode.Parse(File.ReadAllText(file))!;
         bool found = false;
@@ -40,15 +39,6 @@ public sealed class VoyageTests : IDisposable
         File.WriteAllText(file, root.ToJsonString());
         _f = new GameFixture(assets);
         return _f;
-    }
-
-    static void CopyDirectory(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(from, to));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(from, to), true);
     }
 
     GameHandler Game => _f.Game;

@@ -91,7 +91,7 @@ public sealed class BoostRhythmTests : IDisposable
     [Fact]
     public void With_the_boosts_disabled_neither_widget_shows_and_the_multipliers_stay_1()
     {
-        string assets = CopyAssets();
+        string assets = GameFixture.CopyPackagedAssets();
         try
         {
             foreach (var file in new[] { "earning_2x.json", "speed_2x.json" })
@@ -119,18 +119,5 @@ public sealed class BoostRhythmTests : IDisposable
         {
             Directory.Delete(assets, true);
         }
-    }
-
-    static string CopyAssets()
-    {
-        string from = Path.Combine(AppContext.BaseDirectory, "assets");
-        string to = Path.Combine(Path.GetTempPath(), "marivane-tests", "assets-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return to;
     }
 }

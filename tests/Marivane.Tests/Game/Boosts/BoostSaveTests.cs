@@ -119,6 +119,31 @@ public sealed class BoostSaveTests : IDisposable
     }
 
     [Fact]
+    public void When_the_widgets_go_the_multipliers_fall_back_and_a_late_video_reward_starts_nothing()
+    {
+        _g.Start();
+        _g.F.Ads.AutoComplete = true;
+        _g.F.RunUntil(() => _g.Pressable(SpeedView.NodeName) && _g.Pressable(SpeedViewRV.NodeName), 16f, "the offers");
+        _g.F.Click("SpeedView/adBtn");
+        Assert.Equal(2f, SpeedView.earningMul);
+        _g.F.Ads.AutoComplete = false;
+        _g.F.Click("SpeedViewRV/adBtn");
+        Assert.True(_g.F.Ads.IsShowing);
+
+        GameObject.Destroy(_g.Hud.GameObject);
+        _g.F.Frames(1);
+        Assert.Equal(1f, SpeedView.earningMul);
+
+        _g.F.Ads.CompleteRewarded();
+        _g.F.Ads.CloseAd();
+        _g.F.Frames(1);
+        Assert.Equal(1f, SpeedViewRV.speedMul);
+        Assert.DoesNotContain(SpeedViewRV.Event, _g.F.Analytics.Names);
+        Assert.Null(Marivane.Services.AdsManager.GetInstance()!.onRewardDone);
+        Assert.Equal(0, _g.F.Runtime.CallbackErrors);
+    }
+
+    [Fact]
     public void A_boost_running_when_the_game_quits_comes_back_for_one_second_at_the_next_start()
     {
         _g.Start();

@@ -160,17 +160,22 @@ public sealed class FlyingRewardGenerationTests : IDisposable
         Assert.Equal(Enumerable.Repeat(VirusManager.MoneyId, expected), _made);
     }
 
-    [Fact]
-    public void The_generator_takes_the_configured_speed()
+    [Theory]
+    [InlineData(17f, 17f)]
+    // A speed that would never bring the object to its path's end leaves the follower's own.
+    [InlineData(0f, 5f)]
+    [InlineData(-4f, 5f)]
+    [InlineData(float.NaN, 5f)]
+    public void The_generator_takes_the_configured_speed(float configured, float flown)
     {
         GameConfig.rewardConfig.freePassenger.timeFrequency = 3;
-        GameConfig.rewardConfig.freePassenger.speed = 17f;
+        GameConfig.rewardConfig.freePassenger.speed = configured;
         GameConfig.rewardConfig.freeMoney.enable = false;
         _manager.Init();
         Seconds(3.1f);
         var virus = Assert.Single(_manager.virusInstanceList);
         Assert.Equal(VirusManager.PassengerId, virus.id);
-        Assert.Equal(17f, virus.Follower!.speed);
+        Assert.Equal(flown, virus.Follower!.speed);
     }
 
     [Fact]

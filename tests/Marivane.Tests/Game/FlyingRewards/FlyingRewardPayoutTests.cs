@@ -165,6 +165,22 @@ public sealed class FlyingRewardPayoutTests : IDisposable
         Assert.False(manager.helicopter.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_second_press_of_ok_while_the_popup_scales_out_grants_nothing_more()
+    {
+        var manager = Start(SavedGame(10, 10, 20));
+        _f.Ads.AutoComplete = true;
+        var info = _f.Game.gData.passangerInfo;
+        Flying(manager, VirusManager.PassengerId);
+        _f.TapObject(VirusManager.PassengerId);
+
+        _f.Click("PopupWithOkBtn/okBtn");
+        // Still on screen, shrinking: the button takes the press.
+        _f.Click("PopupWithOkBtn/okBtn");
+        _f.Seconds(1f);
+        Assert.Equal((35, 34), (info.maxPassengers, info.currentPassengers));
+    }
+
     [Theory]
     [InlineData(VirusManager.MoneyId)]
     [InlineData(VirusManager.PassengerId)]

@@ -24,8 +24,7 @@ public sealed class LevelUpGame : IDisposable
     public void WithLevelConfig(Action<JsonObject> change)
     {
         F.Dispose();
-        _assets = Path.Combine(Path.GetTempPath(), "marivane-tests", "assets-" + Guid.NewGuid().ToString("N"));
-        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "assets"), _assets);
+        _assets = GameFixture.CopyPackagedAssets();
         string file = Path.Combine(_assets, "config", "level_up.json");
         var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         change(root);
@@ -82,15 +81,6 @@ public sealed class LevelUpGame : IDisposable
 
     public IEnumerable<IOpenPopup> OpenPopups() =>
         Canvas.Root.SelfAndDescendants().Where(n => n.IsVisible).OfType<IOpenPopup>().Where(p => p.IsOpen);
-
-    static void CopyDirectory(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(from, to));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(from, to), true);
-    }
 
     public void Dispose()
     {
