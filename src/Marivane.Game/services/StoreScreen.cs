@@ -177,41 +177,14 @@ public sealed class StoreScreen : CardPopup
         if (!IsDestroyed) Destroy();
     }
 
-    /// <summary>
-    /// The video goes through the game's ad call; without one the no-ad popup is shown here, above
-    /// the store, because the game's own popup layer lies under it.
-    /// </summary>
-    void RequestAd(Action onReward)
-    {
-        var game = GameHandler.Instance;
-        var ads = AdsManager.GetInstance();
-        if (game == null || ads == null || !ads.HasRewardAdAvailable())
-        {
-            ShowPopup(GameConstants.NO_AD_MESSAGE);
-            return;
-        }
-        game.DisplayAd(onReward);
-    }
+    /// <summary>The video goes through the game's ad call, its no-ad popup drawn over the store.</summary>
+    void RequestAd(Action onReward) => GameHandler.Instance?.DisplayAd(onReward, _popupParent);
 
     /// <summary>A one-button popup titled with the game's name, drawn over the store.</summary>
-    public PopupWithOkBtn ShowPopup(string message)
+    public PopupWithOkBtn? ShowPopup(string message)
     {
-        PopupWithOkBtn popup;
-        var parent = _popupParent;
-        if (parent is { IsDestroyed: false })
-        {
-            popup = parent.AddChild(new PopupWithOkBtn());
-            popup.Scale = Vector2.One;
-            popup.StretchToParent();
-        }
-        else if (GameHandler.Instance is { } game)
-        {
-            popup = game.GetPopupWithOkBtn();
-        }
-        else
-        {
-            popup = new PopupWithOkBtn();
-        }
+        var popup = GameHandler.Instance?.GetPopupWithOkBtn(_popupParent);
+        if (popup == null) return null;
         popup.Title = GameConstants.APPLICATION_NAME;
         popup.Message = message;
         popup.Show();

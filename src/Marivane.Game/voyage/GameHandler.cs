@@ -410,13 +410,16 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
 
     // ---- shared services ----
 
-    /// <summary>Shows a rewarded ad and runs <paramref name="action"/> once the ad has rewarded the player.</summary>
-    public void DisplayAd(Action action)
+    /// <summary>
+    /// Shows a rewarded ad and runs <paramref name="action"/> once the ad has rewarded the player.
+    /// Without one the no-ad popup opens under <paramref name="popupLayer"/> (the HUD's popup layer by default).
+    /// </summary>
+    public void DisplayAd(Action action, UiNode? popupLayer = null)
     {
         var ads = AdsManager.GetInstance();
         if (ads == null || !ads.HasRewardAdAvailable())
         {
-            DisplayNOAdPopup();
+            DisplayNOAdPopup(popupLayer);
             return;
         }
         ads.onRewardDone = _ =>
@@ -427,19 +430,22 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         ads.DisplayRewardAd();
     }
 
-    /// <summary>A one-button popup under the HUD's popup layer, to be filled and shown by the caller.</summary>
-    public PopupWithOkBtn GetPopupWithOkBtn()
+    /// <summary>
+    /// A one-button popup to be filled and shown by the caller, under the HUD's popup layer, or under
+    /// <paramref name="layer"/> for a screen that lies above that layer.
+    /// </summary>
+    public PopupWithOkBtn GetPopupWithOkBtn(UiNode? layer = null)
     {
-        var parent = mUI?.popupParent ?? Runtime.Canvas.Root;
+        var parent = layer is { IsDestroyed: false } ? layer : mUI?.popupParent ?? Runtime.Canvas.Root;
         var popup = parent.AddChild(new PopupWithOkBtn());
         popup.Scale = Vector2.One;
         popup.StretchToParent();
         return popup;
     }
 
-    public void DisplayNOAdPopup()
+    public void DisplayNOAdPopup(UiNode? layer = null)
     {
-        var popup = GetPopupWithOkBtn();
+        var popup = GetPopupWithOkBtn(layer);
         popup.Title = GameConstants.APPLICATION_NAME;
         popup.Message = GameConstants.NO_AD_MESSAGE;
         popup.Show();
