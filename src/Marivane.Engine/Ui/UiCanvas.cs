@@ -117,6 +117,8 @@ public sealed class UiCanvas
         if (input.PointerHeld && _uiPress) Move(input, p);
         if (input.PointerReleased && !input.PointerHeld) Release(input, p);
 
+        if (input.IsKeyPressed(Key.Escape)) Back();
+
         if (input.Wheel != 0 && !_worldPress)
         {
             var hit = HitTest(p);
@@ -362,6 +364,23 @@ public sealed class UiCanvas
         }
         if (!CanClick(button, out error)) return false;
         Click(button);
+        return true;
+    }
+
+    /// <summary>
+    /// The back key: clicks the topmost shown back button (<see cref="UiButton.IsBackButton"/>)
+    /// when it could be clicked now. Nothing happens when none shows, or when the topmost one is
+    /// covered (a running video, a choice that must be made) or disabled: one layer per press.
+    /// </summary>
+    /// <returns>Whether a button was clicked.</returns>
+    public bool Back()
+    {
+        var items = Walk();
+        UiButton? top = null;
+        for (int i = items.Count - 1; i >= 0 && top == null; i--)
+            if (items[i].Node is UiButton { IsBackButton: true } b && b.IsVisible) top = b;
+        if (top == null || !CanClick(top, out _)) return false;
+        Click(top);
         return true;
     }
 

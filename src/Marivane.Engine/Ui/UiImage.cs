@@ -97,6 +97,12 @@ public class UiButton : UiImage
     /// <summary>Listeners run on each click.</summary>
     public UiEvent OnClick { get; }
 
+    /// <summary>
+    /// Closes the screen it sits on: the back key (Escape) clicks the topmost shown one, when a
+    /// player could click it there.
+    /// </summary>
+    public bool IsBackButton { get; set; }
+
     /// <summary>Multiplied into the colours while not interactable.</summary>
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 1f);
 

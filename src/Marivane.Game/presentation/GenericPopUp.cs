@@ -71,6 +71,7 @@ public sealed class GenericPopUp : CardPopup, IOpenPopup
         }).Place(UiKit.Center, new Vector2(0, -90), new Vector2(800, 200));
 
         _ok = UiKit.Button(card, "okBtn", "OK", Palette.Money, UiKit.BottomCenter, new Vector2(0, 60), new Vector2(440, 150));
+        _ok.IsBackButton = true;
         _okText = (UiLabel)_ok.GetChild(0);
         _ok.OnClick.AddListener(() => Answer(_onYes));
         _yes = UiKit.Button(card, "yesBtn", "YES", Palette.Money, UiKit.BottomCenter, new Vector2(200, 60), new Vector2(360, 150));
@@ -87,6 +88,7 @@ public sealed class GenericPopUp : CardPopup, IOpenPopup
             IconColor = Palette.TextLight,
             IconScale = 0.5f,
             Shadow = true,
+            IsBackButton = true,
         }).Place(UiKit.TopRight, new Vector2(30, 30), new Vector2(110, 110));
         _close.OnClick.AddListener(() => Answer(_onNo));
         SetActive(false);

@@ -236,6 +236,7 @@ public sealed class StoreScreen : CardPopup
             Icon = "close",
             IconColor = Palette.TextLight,
             IconScale = 0.55f,
+            IsBackButton = true,
         }).Place(UiKit.TopRight, new Vector2(-40, -40), new Vector2(130, 130));
         close.OnClick.AddListener(CloseBtnClicked);
     }

@@ -309,6 +309,7 @@ public static class UpgradeSheet
             Icon = "close",
             IconColor = Palette.TextLight,
             IconScale = 0.5f,
+            IsBackButton = true,
         }).Place(UiKit.TopRight, new Vector2(-24, 100), new Vector2(120, 120));
 
         ui.SetWidgets(tabs, facilities, close);

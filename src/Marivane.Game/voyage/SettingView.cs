@@ -100,6 +100,7 @@ public sealed class SettingView : UiNode, IOpenPopup
             Icon = "close",
             IconColor = Palette.TextLight,
             IconScale = 0.5f,
+            IsBackButton = true,
         }).Place(new Vector2(1f, 0.5f), new Vector2(-26f, 0), new Vector2(100, 100));
 
         var content = layout.CreateChild("content").Place(UiKit.TopCenter, Vector2.Zero, new Vector2(Width, BodyHeight));

@@ -221,6 +221,7 @@ public sealed class EarthUI
             IconScale = 0.55f,
             OutlineColor = Palette.TextLight,
             OutlineWidth = 6f,
+            IsBackButton = true,
         }).Place(UiKit.TopRight, new Vector2(-50, -560), new Vector2(130, 130));
 
         panel.SetActive(false);

@@ -321,4 +321,37 @@ public sealed class UiInputTests : IDisposable
         input.SetPointer(new Vector2(150, 150), false);
         Assert.False(Over(input));
     }
+
+    void Escape() { Input.PressKey(Key.Escape); _rt.Frames(1); }
+
+    [Fact]
+    public void Escape_clicks_the_topmost_back_button_once_and_nothing_when_it_is_covered_disabled_or_absent()
+    {
+        var plain = Button(Canvas.Root, "plain", 0, 0);
+        var plainClicks = Counter(plain);
+        Escape();
+        Assert.Equal(0, plainClicks());       // an ordinary button is not a way back
+
+        var lower = Button(Canvas.Root, "lowerClose", 0, 0);
+        lower.IsBackButton = true;
+        var upper = Button(Canvas.Root, "upperClose", 300, 0);
+        upper.IsBackButton = true;
+        var lowerClicks = Counter(lower);
+        var upperClicks = Counter(upper);
+        upper.OnClick.AddListener(() => upper.SetActive(false));
+
+        Escape();
+        Assert.Equal((0, 1), (lowerClicks(), upperClicks()));
+        Escape();
+        Assert.Equal((1, 1), (lowerClicks(), upperClicks()));
+
+        // A screen over it without a way back (a running video) keeps the key from reaching it.
+        var cover = Place(Canvas.Root.CreateChild<UiInputBlocker>("cover"), 0, 0, 1125, 2436);
+        Escape();
+        cover.SetActive(false);
+        lower.Interactable = false;
+        Escape();
+        Assert.Equal(1, lowerClicks());
+        Assert.False(Canvas.Back());
+    }
 }

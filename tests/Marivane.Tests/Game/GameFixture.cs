@@ -52,8 +52,15 @@ public sealed class GameFixture : IDisposable
     /// <summary>Builds a runtime over the data folder and loads the loading scene (nothing runs yet).</summary>
     public Runtime Launch(Action<PlatformServices>? configure = null)
     {
-        Services = PlatformServices.CreateTestDoubles();
-        configure?.Invoke(Services);
+        var services = PlatformServices.CreateTestDoubles();
+        configure?.Invoke(services);
+        return Launch(services);
+    }
+
+    /// <summary>Builds a runtime over the data folder with the given services and loads the loading scene.</summary>
+    public Runtime Launch(PlatformServices services)
+    {
+        Services = services;
         Runtime = new Runtime(new RuntimeOptions
         {
             DataDirectory = DataDir,
