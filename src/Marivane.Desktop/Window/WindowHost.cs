@@ -51,6 +51,7 @@ public sealed class WindowHost : IGameHost
     readonly SceneRenderer _scene;
     readonly UiRenderer _ui;
     readonly UiFonts _fonts;
+    readonly PointerEventQueue? _events;
     double _lastFrameStart = -1;
     bool? _away;
     bool _disposed;
@@ -72,6 +73,9 @@ public sealed class WindowHost : IGameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself, so the time spent drawing can be measured apart from the wait.
         Raylib.SetTargetFPS(0);
+
+        // Every quick click and wheel step, not only the state at the end of each frame.
+        _events = GlfwInputTap.TryInstall() ? GlfwInputTap.Queue : null;
 
         _fonts = UiFonts.Load();
         UiLabel.Measurer = _fonts.Measurer;
@@ -165,8 +169,16 @@ public sealed class WindowHost : IGameHost
 
     void ReadPointer(InputState input, Letterbox box)
     {
-        var canvas = box.WindowToCanvas(Raylib.GetMousePosition());
-        input.SetPointer(canvas, Raylib.IsMouseButtonDown(MouseButton.Left));
+        var at = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_events != null)
+        {
+            // One change of the button a frame, so a press and its release within one frame
+            // still reach the game as a click.
+            _events.Feed(input, at, held, box.WindowToCanvas);
+            return;
+        }
+        input.SetPointer(box.WindowToCanvas(at), held);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
     }
