@@ -16,7 +16,7 @@ for _ in $(seq 1 100); do
 done
 [ -n "$win" ] || { cat "$data.log"; echo "no game window"; exit 1; }
 # The HUD comes up after the entry animation.
-sleep 12
+sleep 14
 read -r w h < <(xdotool getwindowgeometry "$win" | awk '/Geometry/ { split($2, s, "x"); print s[1], s[2] }')
 # BOARD sits at the bottom centre of the canvas (canvas 1125 x 2436, letterboxed).
 scale=$(python3 -c "print(min($w / 1125, $h / 2436))")
