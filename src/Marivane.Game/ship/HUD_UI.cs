@@ -34,6 +34,14 @@ public sealed class HUD_UI : Component
     public UiLabel? nextDestination;
     public UiLabel? diamondText;
 
+    /// <summary>
+    /// "×2" at the income's right end while the earning boost runs: the income text itself
+    /// leaves the boost out, so the badge says the money rises faster than it reads.
+    /// </summary>
+    public UiImage? earningBoostBadge;
+    public UiLabel? earningBoostText;
+    float _shownBoost = -1f;
+
     /// <summary>The passenger button with its boarding fill and the tutorial hand over it.</summary>
     public UiButton? Btn_Passenger;
     public UiFillBar? passsengerProgressBarFillImage;
@@ -99,6 +107,7 @@ public sealed class HUD_UI : Component
             CornerRadius = 36f,
         }).Place(UiKit.TopLeft, new Vector2(236, -192), new Vector2(380, 72));
         earningPS = UiKit.FillLabel(income, "earningPS", "0/sec", 50f, Palette.Gold, 8f);
+        BuildEarningBoostBadge(income);
 
         storeBtn = RoundButton(view, "storeBtn", UiKit.TopRight, new Vector2(-30, -50), 130f, Color.FromHex("#F28C28"), "cart");
         var diamonds = Pill(view, "diamondPanel", UiKit.TopRight, new Vector2(-176, -50), new Vector2(300, 130), "diamond", Palette.Diamond);
@@ -139,6 +148,46 @@ public sealed class HUD_UI : Component
         BindButtons();
         InvokeRepeating(UpdateDiamonds, 0f, 1f);
         return root;
+    }
+
+    const float IncomeMargin = 8f, BadgeWidth = 104f;
+
+    void BuildEarningBoostBadge(UiImage income)
+    {
+        float h = income.SizeDelta.Y - 12f;
+        earningBoostBadge = income.AddChild(new UiImage("earningBoostBadge")
+        {
+            Color = Palette.Money,
+            CornerRadius = h / 2f,
+            OutlineColor = Palette.Gold,
+            OutlineWidth = 4f,
+            Shadow = true,
+            ShadowOffset = new Vector2(0, -4),
+            RaycastTarget = false,
+        }).Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(BadgeWidth, h));
+        earningBoostText = UiKit.FillLabel(earningBoostBadge, "earningBoostText", BoostBadgeText(2f), 46f, Palette.TextLight, 6f);
+        earningBoostBadge.SetActive(false);
+    }
+
+    /// <summary>The badge's text: "×" and the multiplier rounded to a whole number (halves to even).</summary>
+    public static string BoostBadgeText(float multiplier) =>
+        "\u00D7" + ((int)MathF.Round(multiplier, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows the badge while the earning multiplier is raised, and makes room for it beside the income.</summary>
+    public void UpdateEarningBoostBadge()
+    {
+        if (earningBoostBadge == null || earningPS == null) return;
+        float mul = SpeedView.earningMul;
+        // Readers treat anything below 1 as 1.
+        if (!(mul > 1f)) mul = 1f;
+        if (mul == _shownBoost) return;
+        _shownBoost = mul;
+        bool on = mul > 1f;
+        earningBoostBadge.SetActive(on);
+        if (on && earningBoostText != null) earningBoostText.Text = BoostBadgeText(mul);
+        earningPS.Pivot = new Vector2(0.5f, 0.5f);
+        earningPS.SizeDelta = new Vector2(-2 * IncomeMargin - (on ? BadgeWidth + 4f : 0f), -2 * IncomeMargin);
+        earningPS.AnchoredPosition = new Vector2(on ? -(BadgeWidth + 4f) / 2f : 0f, 0f);
     }
 
     /// <summary>Where the upgrade sheet goes among the HUD's children: above the controls, under the notices and popups.</summary>
@@ -506,6 +555,7 @@ public sealed class HUD_UI : Component
 
     protected override void LateUpdate()
     {
+        UpdateEarningBoostBadge();
         var handler = GameHandler.Instance;
         if (handler != null && handler.gameState is GameState.ShipMoving or GameState.ShipReadyToStop) OnMap();
     }
