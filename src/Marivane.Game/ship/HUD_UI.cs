@@ -12,6 +12,13 @@ using Marivane.Voyage;
 
 namespace Marivane.Ship;
 
+/// <summary>Passengers (and their new seats) granted but not yet shown aboard.</summary>
+public readonly record struct PassengersOnTheWay(int Passengers, int Seats)
+{
+    public PassengersOnTheWay Plus(PassengersOnTheWay o) => new(Passengers + o.Passengers, Seats + o.Seats);
+    public PassengersOnTheWay Minus(PassengersOnTheWay o) => new(Math.Max(0, Passengers - o.Passengers), Math.Max(0, Seats - o.Seats));
+}
+
 /// <summary>
 /// The heads-up display over the voyage: money and income per second, diamonds, passengers,
 /// the destination and the distance, the speed button, the side buttons, the message boxes and
@@ -470,7 +477,8 @@ public sealed class HUD_UI : Component
             earningPS.Text = perSecond.ToShortString("#.##") + "/sec";
         }
         if (passLevel != null)
-            passLevel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", info.currentPassengers, info.maxPassengers);
+            passLevel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}",
+                info.currentPassengers - _onTheWay.Passengers, info.maxPassengers - _onTheWay.Seats);
         var handler = GameHandler.Instance;
         if (Btn_Passenger != null && handler != null)
         {
@@ -511,6 +519,18 @@ public sealed class HUD_UI : Component
     static int Miles(float nextPortDist) => (int)MathF.Floor(nextPortDist * 10f);
 
     static string MilesText(int miles) => miles.ToString("##", CultureInfo.InvariantCulture) + " Miles";
+
+    PassengersOnTheWay _onTheWay;
+
+    /// <summary>Passengers granted but still flying in: the count leaves them out until they land.</summary>
+    public void HoldPassengers(PassengersOnTheWay coming)
+    {
+        _onTheWay = _onTheWay.Plus(coming);
+        UpdateHUD();
+    }
+
+    /// <summary>They are aboard: the count shows them.</summary>
+    public void ReleasePassengers(PassengersOnTheWay landed) => _onTheWay = _onTheWay.Minus(landed);
 
     public void SetPassengerButtonInteractable(bool on)
     {

@@ -1,3 +1,4 @@
+using Marivane.Engine.Ui;
 using Marivane.Content;
 using Marivane.Economy;
 using Marivane.Engine.Logging;
@@ -155,9 +156,20 @@ public sealed class FlyingRewardPayoutTests : IDisposable
         int seatedBefore = _f.Game.charGen!.allSpawnPoints.Count(s => s.isOccupied);
         _f.Click("PopupWithOkBtn/okBtn");
         _f.Seconds(1f);
+        // Granted at the press; shown aboard only when the helicopter bringing them is over the ship.
         Assert.Equal((35, 34), (info.maxPassengers, info.currentPassengers));
-        Assert.True(_f.Game.charGen.allSpawnPoints.Count(s => s.isOccupied) > seatedBefore);
         Assert.Empty(OpenPopups());
+        var heli = manager.helicopter;
+        Assert.False(heli.HasArrived);
+        var passLevel = _f.Runtime.Canvas.FindAll("passLevel", includeHidden: true).OfType<UiLabel>().Single();
+        _f.Game.mUI!.UpdateHUD();
+        Assert.Equal("10/10", passLevel.Text);
+        Assert.Equal(seatedBefore, _f.Game.charGen.allSpawnPoints.Count(s => s.isOccupied));
+
+        _f.RunUntil(() => passLevel.Text != "10/10", 10f, "the count rises");
+        Assert.Equal("34/35", passLevel.Text);
+        Assert.InRange(heli.distance, heli.arrivalDistance, heli.arrivalDistance + 2 * heli.speed * GameFixture.Frame);
+        Assert.True(_f.Game.charGen.allSpawnPoints.Count(s => s.isOccupied) > seatedBefore);
 
         // The helicopter's pass ends and it is put away.
         _f.Seconds(15f);
