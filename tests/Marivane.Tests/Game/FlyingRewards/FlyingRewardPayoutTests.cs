@@ -64,6 +64,45 @@ public sealed class FlyingRewardPayoutTests : IDisposable
         return virus;
     }
 
+    [Fact]
+    public void At_sea_the_rewards_fly_clear_of_the_route_panels_and_one_behind_them_fades_them()
+    {
+        _f.WriteFile(GameHandler.GameDataFile, """{"lastCountry":0,"nextCountry":2,"passangerInfo":{"currentPassengers":10,"maxPassengers":15}}""");
+        _f.WriteFile("/cruise.dat", """{"shipStateInData":1}""");
+        var manager = _f.Start().virusManager!;
+        _f.Seconds(3f);
+        var hud = _f.Game.mUI!;
+        Assert.True(hud.distancePanel!.IsVisible);
+
+        // Along every crossing the sea camera sees, nothing passes behind the panels.
+        var virus = Flying(manager, VirusManager.MoneyId);
+        var follower = virus.Follower!;
+        foreach (var path in manager.pathCreators)
+        {
+            follower.pathCreator = path;
+            for (int k = 0; k <= 20; k++)
+            {
+                follower.distanceTravelled = path.Length * k / 20f;
+                follower.Place();
+                Assert.False(hud.RewardBehindRoute(), $"{path.GameObject.Name} at {k}/20");
+            }
+        }
+
+        // One that does come behind them (another camera, a bigger ship) fades them back.
+        follower.Enabled = false;
+        var cam = _f.Runtime.Render.MainCamera!;
+        var ray = cam.ScreenPointToRay(hud.distancePanel.GetRect().Center);
+        virus.Transform.Position = ray.Origin + System.Numerics.Vector3.Normalize(ray.Direction) * 10f;
+        _f.Seconds(0.5f);
+        Assert.True(hud.RewardBehindRoute());
+        Assert.Equal(HUD_UI.RouteFadedAlpha, hud.distancePanel.Alpha, 3);
+        Assert.Equal(HUD_UI.RouteFadedAlpha, hud.destinationPanel!.Alpha, 3);
+
+        virus.Transform.Position = ray.Origin - ray.Direction;
+        _f.Seconds(0.5f);
+        Assert.Equal(1f, hud.distancePanel.Alpha);
+    }
+
     IOpenPopup[] OpenPopups() =>
         _f.Runtime.Canvas.Root.SelfAndDescendants().Where(n => n.IsVisible).OfType<IOpenPopup>().Where(p => p.IsOpen).ToArray();
 
