@@ -83,6 +83,8 @@ public sealed class StoreBtnView : UiImage
         }).Place(new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(buttonSize.X - 140, 110));
     }
 
+    const float GreyedAlpha = 0.4f;
+
     /// <summary>Whether the offer gives something; an offer worth nothing is greyed and cannot be pressed.</summary>
     public bool IsWorthSomething { get; private set; } = true;
 
@@ -111,9 +113,11 @@ public sealed class StoreBtnView : UiImage
         picture.IconColor = worth ? live.icon : Palette.Disabled;
         description1.Color = worth ? live.text : Palette.Disabled;
         OutlineColor = worth ? live.outline : Palette.Disabled.WithAlpha(0.45f);
+        // The coin pictures draw in their own gold: they fade instead, with the ribbon.
         foreach (var child in Children)
-            if (child is UiImage { Name: var n } pile && n.StartsWith("pileCoin", StringComparison.Ordinal))
-                pile.IconColor = worth ? picture.IconColor : Palette.Disabled;
+            if (child == picture || child.Name == "ribbon" || child.Name.StartsWith("pileCoin", StringComparison.Ordinal))
+                child.Alpha = worth ? 1f : GreyedAlpha;
+        buttonIcon.Alpha = worth ? 1f : GreyedAlpha;
     }
 
     (Color tile, Color button, Color icon, Color text, Color outline)? _liveColors;
