@@ -165,7 +165,7 @@ public sealed class HUD_UI : Component
         return root;
     }
 
-    const float IncomeMargin = 8f, BadgeWidth = 104f, BadgeInset = 6f;
+    const float IncomeMargin = 8f, BadgeWidth = 124f, BadgeInset = 6f;
 
     void BuildEarningBoostBadge(UiImage income)
     {
