@@ -160,6 +160,19 @@ public sealed class LoadingScreen : Component
         hull.AddChild(new UiImage("redStripe") { Color = Palette.Red, CornerRadius = 30f, RaycastTarget = false }).Place(new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(800, 56));
         for (int i = 0; i < 10; i++)
             Blob(hull, "porthole" + i, Palette.Navy, new Vector2(0.5f, 1f), new Vector2(-315 + i * 70, -34), new Vector2(28, 28));
+        // The raked bow rises ahead of the hull, the navy stripe running up into it.
+        var bow = ship.AddChild(new UiImage("bow")
+        {
+            Color = Palette.Hull,
+            GradientBottom = Color.Lerp(Palette.Hull, Palette.Disabled, 0.35f),
+            CornerRadius = 40f,
+            Shadow = true,
+            ShadowOffset = new Vector2(0, -10),
+            RaycastTarget = false,
+        }).Place(bottom, new Vector2(-310, 28), new Vector2(220, 168));
+        bow.Rotation = -12f;
+        bow.AddChild(new UiImage("bowStripe") { Color = Palette.Navy, RaycastTarget = false }).Place(new Vector2(0.5f, 0f), new Vector2(10, 70), new Vector2(200, 26));
+        bow.AddChild(new UiImage("bowBoot") { Color = Palette.Red, CornerRadius = 26f, RaycastTarget = false }).Place(new Vector2(0.5f, 0f), new Vector2(14, 0), new Vector2(206, 52));
         // Foam along the waterline and at the bow.
         Blob(ship, "foam", Foam, bottom, new Vector2(0, -14), new Vector2(880, 40));
         Blob(ship, "bowWave", Foam, bottom, new Vector2(-400, -6), new Vector2(140, 60));
