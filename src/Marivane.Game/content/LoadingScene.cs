@@ -147,29 +147,13 @@ public sealed class LoadingScreen : Component
         Deck(ship, "deck2", new Vector2(30, 240), new Vector2(500, 86), 7);
         Deck(ship, "deck1", new Vector2(0, 166), new Vector2(660, 92), 9);
 
-        var hull = ship.AddChild(new UiImage("hull")
-        {
-            Color = Palette.Hull,
-            GradientBottom = Color.Lerp(Palette.Hull, Palette.Disabled, 0.35f),
-            CornerRadius = 70f,
-            Shadow = true,
-            ShadowOffset = new Vector2(0, -10),
-            RaycastTarget = false,
-        }).Place(bottom, new Vector2(0, 0), new Vector2(800, 180));
+        var hull = WhitePlate(ship, "hull", new Vector2(0, 0), new Vector2(800, 180), 70f, 0.35f, 10f);
         hull.AddChild(new UiImage("navyStripe") { Color = Palette.Navy, RaycastTarget = false }).Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(720, 26));
         hull.AddChild(new UiImage("redStripe") { Color = Palette.Red, CornerRadius = 30f, RaycastTarget = false }).Place(new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(800, 56));
         for (int i = 0; i < 10; i++)
             Blob(hull, "porthole" + i, Palette.Navy, new Vector2(0.5f, 1f), new Vector2(-315 + i * 70, -34), new Vector2(28, 28));
         // The raked bow rises ahead of the hull, the navy stripe running up into it.
-        var bow = ship.AddChild(new UiImage("bow")
-        {
-            Color = Palette.Hull,
-            GradientBottom = Color.Lerp(Palette.Hull, Palette.Disabled, 0.35f),
-            CornerRadius = 40f,
-            Shadow = true,
-            ShadowOffset = new Vector2(0, -10),
-            RaycastTarget = false,
-        }).Place(bottom, new Vector2(-310, 28), new Vector2(220, 168));
+        var bow = WhitePlate(ship, "bow", new Vector2(-310, 28), new Vector2(220, 168), 40f, 0.35f, 10f);
         bow.Rotation = -12f;
         bow.AddChild(new UiImage("bowStripe") { Color = Palette.Navy, RaycastTarget = false }).Place(new Vector2(0.5f, 0f), new Vector2(10, 70), new Vector2(200, 26));
         bow.AddChild(new UiImage("bowBoot") { Color = Palette.Red, CornerRadius = 26f, RaycastTarget = false }).Place(new Vector2(0.5f, 0f), new Vector2(14, 0), new Vector2(206, 52));
@@ -181,17 +165,21 @@ public sealed class LoadingScreen : Component
 
     const float ShipY = -110f;
 
-    static void Deck(UiNode ship, string name, Vector2 position, Vector2 size, int windows)
-    {
-        var deck = ship.AddChild(new UiImage(name)
+    /// <summary>A white part of the ship standing on the ship's foot line, shaded towards its bottom.</summary>
+    static UiImage WhitePlate(UiNode ship, string name, Vector2 position, Vector2 size, float radius, float shade, float shadow) =>
+        ship.AddChild(new UiImage(name)
         {
             Color = Palette.Hull,
-            GradientBottom = Color.Lerp(Palette.Hull, Palette.Disabled, 0.25f),
-            CornerRadius = 22f,
+            GradientBottom = Color.Lerp(Palette.Hull, Palette.Disabled, shade),
+            CornerRadius = radius,
             Shadow = true,
-            ShadowOffset = new Vector2(0, -6),
+            ShadowOffset = new Vector2(0, -shadow),
             RaycastTarget = false,
         }).Place(new Vector2(0.5f, 0f), position, size);
+
+    static void Deck(UiNode ship, string name, Vector2 position, Vector2 size, int windows)
+    {
+        var deck = WhitePlate(ship, name, position, size, 22f, 0.25f, 6f);
         float step = (size.X - 60f) / windows;
         for (int i = 0; i < windows; i++)
             deck.AddChild(new UiImage("window" + i) { Color = Color.FromHex("#7FC8F0"), GradientBottom = Palette.Navy, CornerRadius = 8f, RaycastTarget = false })
