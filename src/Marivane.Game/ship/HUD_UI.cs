@@ -165,11 +165,11 @@ public sealed class HUD_UI : Component
         return root;
     }
 
-    const float IncomeMargin = 8f, BadgeWidth = 124f, BadgeInset = 6f;
+    const float IncomeMargin = 8f, BadgeWidth = 124f, BadgeInset = 4f;
 
     void BuildEarningBoostBadge(UiImage income)
     {
-        float h = income.SizeDelta.Y - 12f;
+        float h = income.SizeDelta.Y - 8f;
         earningBoostBadge = income.AddChild(new UiImage("earningBoostBadge")
         {
             Color = Palette.Money,
@@ -180,7 +180,7 @@ public sealed class HUD_UI : Component
             ShadowOffset = new Vector2(0, -4),
             RaycastTarget = false,
         }).Place(new Vector2(1f, 0.5f), new Vector2(-BadgeInset, 0f), new Vector2(BadgeWidth, h));
-        earningBoostText = UiKit.FillLabel(earningBoostBadge, "earningBoostText", BoostBadgeText(2f), 46f, Palette.TextLight, 6f);
+        earningBoostText = UiKit.FillLabel(earningBoostBadge, "earningBoostText", BoostBadgeText(2f), 54f, Palette.TextLight, 4f);
         earningBoostBadge.SetActive(false);
     }
 
