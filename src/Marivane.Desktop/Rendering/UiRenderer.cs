@@ -192,7 +192,9 @@ internal sealed class UiRenderer
             var off = image.ShadowOffset * box.Scale * k;
             Rounded(x + off.X, y - off.Y, w, h, radius, Tint(image.ShadowColor, alpha));
         }
-        if (color.A > 0) Rounded(x, y, w, h, radius, Tint(color, alpha));
+        if (image.GradientBottom is { } bottom)
+            RoundedGradient(x, y, w, h, radius, Tint(color, alpha), Tint(image is UiButton { Interactable: false } b ? bottom * b.DisabledTint : bottom, alpha));
+        else if (color.A > 0) Rounded(x, y, w, h, radius, Tint(color, alpha));
         if (image.OutlineWidth > 0 && image.OutlineColor.A > 0)
         {
             float t = MathF.Max(1f, image.OutlineWidth * box.Scale * k);
@@ -303,6 +305,27 @@ internal sealed class UiRenderer
         var rect = new Rectangle(x, y, w, h);
         if (radius < 0.5f) Raylib.DrawRectangleRec(rect, color);
         else Raylib.DrawRectangleRounded(rect, Roundness(radius, w, h), Segments(radius), color);
+    }
+
+    /// <summary>
+    /// A rounded rectangle shading from <paramref name="top"/> to <paramref name="bottom"/>: the
+    /// top and bottom corner rows in their end colours, the straight part between as a gradient.
+    /// Three draws, whatever the size.
+    /// </summary>
+    static void RoundedGradient(float x, float y, float w, float h, float radius, RlColor top, RlColor bottom)
+    {
+        if (w <= 0 || h <= 0 || (top.A == 0 && bottom.A == 0)) return;
+        float r = MathF.Min(radius, MathF.Min(w, h) / 2f);
+        if (r < 0.5f)
+        {
+            Raylib.DrawRectangleGradientV((int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(w), (int)MathF.Round(h), top, bottom);
+            return;
+        }
+        Rounded(x, y, w, r * 2f + 1f, r, top);
+        Rounded(x, y + h - r * 2f - 1f, w, r * 2f + 1f, r, bottom);
+        float mid = h - 2f * r;
+        if (mid > 0f)
+            Raylib.DrawRectangleGradientV((int)MathF.Round(x), (int)MathF.Round(y + r), (int)MathF.Round(w), (int)MathF.Ceiling(mid), top, bottom);
     }
 
     /// <summary>Raylib's roundness: the corner radius as a fraction of half the shorter side.</summary>

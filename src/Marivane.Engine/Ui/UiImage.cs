@@ -23,6 +23,12 @@ public class UiImage : UiNode
     /// <summary>Size of the icon as a fraction of the smaller side of the rectangle.</summary>
     public float IconScale { get; set; } = 0.8f;
 
+    /// <summary>
+    /// When set, the fill runs from <see cref="Color"/> at the top to this colour at the bottom
+    /// (a vertical gradient between the corners); null fills flat.
+    /// </summary>
+    public Color? GradientBottom { get; set; }
+
     /// <summary>Whether a drop shadow is drawn under the rectangle.</summary>
     public bool Shadow { get; set; }
 

@@ -86,6 +86,21 @@ public static class FlyingRewards
         At(-16f, 9f, 6f), At(-9f, 6.5f, 3f), At(-3f, 5.2f, 0.5f), At(2f, 5f, -0.5f), At(8f, 6f, -1.5f), At(16f, 9.5f, -3f),
     ];
 
+    /// <summary>How far along <paramref name="path"/> it passes closest over <paramref name="point"/> (seen from above).</summary>
+    public static float NearestTo(SmoothPath path, Vector3 point)
+    {
+        const int steps = 200;
+        float best = 0f, bestGap = float.MaxValue;
+        for (int i = 0; i <= steps; i++)
+        {
+            float d = path.Length * i / steps;
+            var p = path.PointAt(d);
+            float gap = new Vector2(p.X - point.X, p.Z - point.Z).LengthSquared();
+            if (gap < bestGap) (best, bestGap) = (d, gap);
+        }
+        return best;
+    }
+
     static HelicopterFlyBy Helicopter(GameObject root, RewardMeshes meshes)
     {
         var obj = root.CreateChild(HelicopterName);
@@ -105,6 +120,7 @@ public static class FlyingRewards
         obj.AddComponent<KeepScreenSize>().Set(ScreenShare * 1.2f, 3.4f);
         var heli = obj.AddComponent<HelicopterFlyBy>();
         heli.path = new SmoothPath(HelicopterPath());
+        heli.arrivalDistance = NearestTo(heli.path, ShipCentre);
         obj.SetActive(false);
         return heli;
     }
@@ -372,6 +388,21 @@ public sealed class HelicopterFlyBy : Component
     public float distance;
     public bool IsFlying { get; private set; }
 
+    /// <summary>How far along the pass it is over the ship (where what it carries comes aboard).</summary>
+    public float arrivalDistance;
+
+    readonly List<Action> _onArrival = new();
+
+    /// <summary>Whether it is over the ship or past it, or not flying at all.</summary>
+    public bool HasArrived => !IsFlying || distance >= arrivalDistance;
+
+    /// <summary>Runs <paramref name="action"/> when the helicopter is over the ship; at once when it already is, or flies no pass.</summary>
+    public void WhenArrived(Action action)
+    {
+        if (HasArrived) action();
+        else _onArrival.Add(action);
+    }
+
     /// <summary>Starts the pass from its beginning (again, if one is under way).</summary>
     public void Play()
     {
@@ -387,10 +418,22 @@ public sealed class HelicopterFlyBy : Component
         if (!IsFlying || path == null) return;
         distance += speed * Runtime.Clock.DeltaTime;
         Pose();
+        if (distance >= arrivalDistance) Arrive();
         if (distance < path.Length) return;
         IsFlying = false;
         GameObject.SetActive(false);
     }
+
+    void Arrive()
+    {
+        if (_onArrival.Count == 0) return;
+        var due = _onArrival.ToArray();
+        _onArrival.Clear();
+        foreach (var action in due) action();
+    }
+
+    // Whatever was on its way is delivered rather than lost with the scene.
+    protected override void OnDestroy() => Arrive();
 
     void Pose()
     {

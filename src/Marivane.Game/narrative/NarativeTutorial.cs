@@ -4,8 +4,12 @@ using Marivane.Engine.Time;
 using Marivane.Engine.Ui;
 using Marivane.Presentation;
 using Marivane.Voyage;
+using Marivane.WorldMap;
 
 namespace Marivane.Narrative;
+
+/// <summary>The choice the tutorial's last card shows: the port's country, its distance and its flag.</summary>
+public sealed record TutorialDestination(string Country, int Miles, Func<UiNode>? Flag = null);
 
 /// <summary>
 /// A full-screen step-by-step overlay: one card per step over a dimmed backdrop; a tap anywhere
@@ -37,8 +41,12 @@ public sealed class NarativeTutorial : UiButton
         base.OnClick.AddListener(OnClick);
     }
 
-    /// <summary>Builds the overlay stretched over <paramref name="parent"/>, hidden until <see cref="Display"/>.</summary>
-    public static NarativeTutorial Create(UiNode parent)
+    /// <summary>
+    /// Builds the overlay stretched over <paramref name="parent"/>, hidden until <see cref="Display"/>.
+    /// The last card shows <paramref name="example"/>, the choice the player is about to make
+    /// (without one it names no port).
+    /// </summary>
+    public static NarativeTutorial Create(UiNode parent, TutorialDestination? example = null)
     {
         var t = parent.AddChild(new NarativeTutorial());
         t.StretchToParent();
@@ -46,7 +54,7 @@ public sealed class NarativeTutorial : UiButton
         {
             t.BuildStep(0, "Your ship is full!", "All passengers are aboard.\nNext, the globe opens.", DrawGlobe),
             t.BuildStep(1, "Pick a destination", "Tap a glowing port\nto choose where to sail.", DrawPortTap),
-            t.BuildStep(2, "Set sail!", "Confirm the trip and\nyour cruise sets off.", DrawConfirm),
+            t.BuildStep(2, "Set sail!", "Confirm the trip and\nyour cruise sets off.", art => DrawConfirm(art, example)),
         };
         t._hint = t.AddChild(new UiLabel("tapToContinue")
         {
@@ -271,7 +279,7 @@ public sealed class NarativeTutorial : UiButton
         hand.Shadow = false;
     }
 
-    static void DrawConfirm(UiNode art)
+    static void DrawConfirm(UiNode art, TutorialDestination? example)
     {
         // A small copy of the destination popup.
         var popup = art.AddChild(new UiImage("miniPopup")
@@ -285,20 +293,29 @@ public sealed class NarativeTutorial : UiButton
         }).Place(UiKit.Center, new Vector2(0, 10), new Vector2(540, 480));
         var header = popup.AddChild(new UiImage("miniHeader") { Color = Palette.Navy, CornerRadius = 36f })
             .Place(UiKit.TopCenter, Vector2.Zero, new Vector2(540, 110));
-        UiKit.FillLabel(header, "miniTitle", "Next port", 50f, Palette.TextLight, 14f);
+        UiKit.FillLabel(header, "miniTitle", example?.Country ?? "Next port", 50f, Palette.TextLight, 14f);
 
-        // A flag: three stripes.
-        var flag = popup.CreateChild("miniFlag").Place(UiKit.TopCenter, new Vector2(0, -140), new Vector2(150, 100));
-        flag.AddChild(new UiImage("stripe0") { Color = Palette.Red }).Place(UiKit.TopCenter, Vector2.Zero, new Vector2(150, 34));
-        flag.AddChild(new UiImage("stripe1") { Color = Palette.Popup, OutlineColor = DotOff, OutlineWidth = 2f }).Place(UiKit.Center, Vector2.Zero, new Vector2(150, 33));
-        flag.AddChild(new UiImage("stripe2") { Color = Palette.Navy }).Place(UiKit.BottomCenter, Vector2.Zero, new Vector2(150, 34));
+        var flagBox = new Vector2(150, 100);
+        var flag = example?.Flag?.Invoke();
+        if (flag != null)
+        {
+            flag.Name = "miniFlag";
+            popup.AddChild(flag).Place(UiKit.TopCenter, new Vector2(0, -140), flagBox);
+        }
+        else
+        {
+            // No port at hand: a plain pennant rather than some other country's flag.
+            popup.AddChild(new UiImage("miniFlag") { Color = Palette.Navy, CornerRadius = 10f, Icon = "ship", IconColor = Palette.TextLight, IconScale = 0.8f })
+                .Place(UiKit.TopCenter, new Vector2(0, -140), flagBox);
+        }
 
         popup.AddChild(new UiLabel("miles")
         {
-            Text = "120 miles away",
+            Text = example == null ? "Choose a port" : PortSelectionPopup.MilesText(example.Miles),
             FontSize = 46f,
             Bold = true,
             Color = Palette.TextDark,
+            AutoShrink = true,
         }).Place(UiKit.Center, new Vector2(0, -40), new Vector2(500, 60));
 
         var ok = popup.AddChild(new UiImage("miniOk")

@@ -25,7 +25,10 @@ public static class UiKit
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 BottomCenter = new(0.5f, 0f);
 
-    /// <summary>A bold label filling its parent with a margin.</summary>
+    /// <summary>
+    /// A bold label filling its parent with a margin, shrinking to fit; in a rounded frame it
+    /// also keeps clear of the round ends, so a long text never runs over the frame's edge.
+    /// </summary>
     public static UiLabel FillLabel(UiNode parent, string name, string text, float size, Color color, float margin = 8f)
     {
         var label = parent.AddChild(new UiLabel(name)
@@ -37,7 +40,18 @@ public static class UiKit
             AutoShrink = true,
         });
         label.StretchToParent(margin);
+        float ends = MathF.Max(margin, RoundEndInset(parent));
+        label.SizeDelta = new Vector2(-2f * ends, -2f * margin);
         return label;
+    }
+
+    /// <summary>How far text keeps from the sides of a rounded frame: where its corner still leaves most of the height.</summary>
+    public static float RoundEndInset(UiNode frame)
+    {
+        if (frame is not UiImage image || image.CornerRadius <= 0f) return 0f;
+        var size = frame.Size;
+        float r = MathF.Min(image.CornerRadius, MathF.Min(size.X, size.Y) / 2f);
+        return 0.6f * r;
     }
 
     /// <summary>A rounded button with a shadow and a centred bold caption.</summary>

@@ -83,14 +83,44 @@ public sealed class StoreBtnView : UiImage
         }).Place(new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(buttonSize.X - 140, 110));
     }
 
-    /// <summary>Fills the texts and makes <paramref name="onClick"/> the button's only action.</summary>
-    public void Set(string description, string caption, Action onClick)
+    const float GreyedAlpha = 0.4f;
+
+    /// <summary>Whether the offer gives something; an offer worth nothing is greyed and cannot be pressed.</summary>
+    public bool IsWorthSomething { get; private set; } = true;
+
+    /// <summary>
+    /// Fills the texts and makes <paramref name="onClick"/> the button's only action. An offer
+    /// not <paramref name="worthSomething"/> is greyed and not pressable, so nothing is spent on it.
+    /// </summary>
+    public void Set(string description, string caption, Action onClick, bool worthSomething = true)
     {
         description1.Text = description;
         btnText.Text = caption;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(onClick);
+        SetWorthSomething(worthSomething);
     }
+
+    void SetWorthSomething(bool worth)
+    {
+        IsWorthSomething = worth;
+        button.Interactable = worth;
+        button.DisabledTint = Color.White;
+        if (_liveColors == null) _liveColors = (Color, button.Color, picture.IconColor, description1.Color, OutlineColor);
+        var live = _liveColors.Value;
+        Color = worth ? live.tile : Engine.Color.Lerp(Palette.Popup, Palette.Disabled, 0.18f);
+        button.Color = worth ? live.button : Palette.Disabled;
+        picture.IconColor = worth ? live.icon : Palette.Disabled;
+        description1.Color = worth ? live.text : Palette.Disabled;
+        OutlineColor = worth ? live.outline : Palette.Disabled.WithAlpha(0.45f);
+        // The coin pictures draw in their own gold: they fade instead, with the ribbon.
+        foreach (var child in Children)
+            if (child == picture || child.Name == "ribbon" || child.Name.StartsWith("pileCoin", StringComparison.Ordinal))
+                child.Alpha = worth ? 1f : GreyedAlpha;
+        buttonIcon.Alpha = worth ? 1f : GreyedAlpha;
+    }
+
+    (Color tile, Color button, Color icon, Color text, Color outline)? _liveColors;
 
     /// <summary>A ribbon across the tile's top corner ("BEST VALUE").</summary>
     public UiImage AddRibbon(string text, Color color)

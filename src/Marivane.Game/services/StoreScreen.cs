@@ -106,7 +106,8 @@ public sealed class StoreScreen : CardPopup
         {
             var entry = entries[i];
             entry.calculatedMoney = entry.directMoney ? entry.money : earning * entry.time;
-            exchangeBtnViews[i].Set("+" + entry.calculatedMoney.ToString(), entry.diamonds.ToString(CultureInfo.InvariantCulture), () => ExchangeDiamonds(entry));
+            exchangeBtnViews[i].Set("+" + entry.calculatedMoney.ToString(), entry.diamonds.ToString(CultureInfo.InvariantCulture), () => ExchangeDiamonds(entry),
+                worthSomething: IsWorthSomething(entry.calculatedMoney));
         }
     }
 
@@ -115,8 +116,11 @@ public sealed class StoreScreen : CardPopup
         freeDiamondsBtnView.Set("+" + inAppData.freeDiamondsWithAd.ToString(CultureInfo.InvariantCulture) + " Diamonds", ClaimText, GetFreeDiamondsWithAd);
         freeMoneyAmount = CurrentEarning() * inAppData.timeInSecForfreeMoneyWithAd;
         var amount = freeMoneyAmount;
-        freeMoneyBtnView.Set("+" + amount.ToString(), ClaimText, () => GetFreeMoneyWithAd(amount));
+        freeMoneyBtnView.Set("+" + amount.ToString(), ClaimText, () => GetFreeMoneyWithAd(amount), worthSomething: IsWorthSomething(amount));
     }
+
+    /// <summary>An offer that pays nothing (no passenger aboard for a time-based one) is not sold.</summary>
+    public static bool IsWorthSomething(IdleCurrency amount) => amount.Value > 0;
 
     /// <summary>Shows the player's money and diamonds.</summary>
     public void UpdateCurrencyTexts()
@@ -132,6 +136,8 @@ public sealed class StoreScreen : CardPopup
     public void ExchangeDiamonds(DiamondsExchangeWithMoney entry)
     {
         PlayClick();
+        // Nothing to buy: the greyed tile can't be pressed, and a direct call spends nothing either.
+        if (!IsWorthSomething(entry.calculatedMoney)) return;
         var d = data;
         if (d.diamonds < entry.diamonds)
         {
@@ -162,6 +168,7 @@ public sealed class StoreScreen : CardPopup
     public void GetFreeMoneyWithAd(IdleCurrency amount)
     {
         PlayClick();
+        if (!IsWorthSomething(amount)) return;
         RequestAd(() =>
         {
             data.money = data.money + amount;

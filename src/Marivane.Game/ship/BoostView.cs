@@ -350,12 +350,17 @@ public abstract class BoostView : Component
         myRT.AnchoredPosition = new Vector2(x, p.Y);
     }
 
-    /// <summary>Out of sight in the cool-down, the widget is switched off (nothing to draw or press).</summary>
+    /// <summary>
+    /// Out of sight in the cool-down, the widget is switched off (nothing to draw or press). It
+    /// also steps aside while the globe shows, whose rim and close cross take that band; its
+    /// timers run on.
+    /// </summary>
     void ApplyVisibility()
     {
         if (myRT == null) return;
         bool away = speedState == SpeedState.InCoolDownMode && myRT.AnchoredPosition.X == HiddenX;
-        myRT.SetActive(_enabled && !away);
+        bool globe = GameHandler.Instance?.IsGlobeShown ?? false;
+        myRT.SetActive(_enabled && !away && !globe);
     }
 
     void EnterCoolDown(float wait)

@@ -12,6 +12,13 @@ using Marivane.Voyage;
 
 namespace Marivane.Ship;
 
+/// <summary>Passengers (and their new seats) granted but not yet shown aboard.</summary>
+public readonly record struct PassengersOnTheWay(int Passengers, int Seats)
+{
+    public PassengersOnTheWay Plus(PassengersOnTheWay o) => new(Passengers + o.Passengers, Seats + o.Seats);
+    public PassengersOnTheWay Minus(PassengersOnTheWay o) => new(Math.Max(0, Passengers - o.Passengers), Math.Max(0, Seats - o.Seats));
+}
+
 /// <summary>
 /// The heads-up display over the voyage: money and income per second, diamonds, passengers,
 /// the destination and the distance, the speed button, the side buttons, the message boxes and
@@ -34,6 +41,14 @@ public sealed class HUD_UI : Component
     public UiLabel? nextDestination;
     public UiLabel? diamondText;
 
+    /// <summary>
+    /// "×2" at the income's right end while the earning boost runs: the income text itself
+    /// leaves the boost out, so the badge says the money rises faster than it reads.
+    /// </summary>
+    public UiImage? earningBoostBadge;
+    public UiLabel? earningBoostText;
+    float _shownBoost = -1f;
+
     /// <summary>The passenger button with its boarding fill and the tutorial hand over it.</summary>
     public UiButton? Btn_Passenger;
     public UiFillBar? passsengerProgressBarFillImage;
@@ -42,6 +57,11 @@ public sealed class HUD_UI : Component
 
     /// <summary>The voyage's distance: the remaining miles and the route's progress.</summary>
     public UiNode? distancePanel;
+    public UiNode? destinationPanel;
+
+    /// <summary>How far the see-through route panels fade while a flying reward passes behind them.</summary>
+    public const float RouteFadedAlpha = 0.2f;
+    float _routeAlpha = 1f;
     public UiLabel? dist;
     public UiFillBar? passProgressBar;
 
@@ -99,6 +119,8 @@ public sealed class HUD_UI : Component
             CornerRadius = 36f,
         }).Place(UiKit.TopLeft, new Vector2(236, -192), new Vector2(380, 72));
         earningPS = UiKit.FillLabel(income, "earningPS", "0/sec", 50f, Palette.Gold, 8f);
+        BuildEarningBoostBadge(income);
+        FitIncomeText(false);
 
         storeBtn = RoundButton(view, "storeBtn", UiKit.TopRight, new Vector2(-30, -50), 130f, Color.FromHex("#F28C28"), "cart");
         var diamonds = Pill(view, "diamondPanel", UiKit.TopRight, new Vector2(-176, -50), new Vector2(300, 130), "diamond", Palette.Diamond);
@@ -111,13 +133,15 @@ public sealed class HUD_UI : Component
         levelUpSystem.Build(view);
         levelUpButton = levelUpSystem.levelUpButton;
 
+        // The destination and the route sit tight under the top bar, above the band the flying rewards cross.
         var destination = view.AddChild(new UiImage("destinationPanel")
         {
             Color = Palette.Navy.WithAlpha(0.85f),
-            CornerRadius = 45f,
+            CornerRadius = 44f,
             Shadow = true,
-        }).Place(UiKit.TopCenter, new Vector2(0, -350), new Vector2(640, 100));
-        nextDestination = UiKit.FillLabel(destination, "nextDestination", GameHandler.Next_Destinatipon, 56f, Palette.TextLight, 14f);
+        }).Place(UiKit.TopCenter, new Vector2(0, -314), new Vector2(620, 88));
+        destinationPanel = destination;
+        nextDestination = UiKit.FillLabel(destination, "nextDestination", GameHandler.Next_Destinatipon, 54f, Palette.TextLight, 12f);
 
         BuildVoyageControls(view);
         speedView = GameObject.AddComponent<SpeedView>();
@@ -139,6 +163,55 @@ public sealed class HUD_UI : Component
         BindButtons();
         InvokeRepeating(UpdateDiamonds, 0f, 1f);
         return root;
+    }
+
+    const float IncomeMargin = 8f, BadgeWidth = 124f, BadgeInset = 4f;
+
+    void BuildEarningBoostBadge(UiImage income)
+    {
+        float h = income.SizeDelta.Y - 8f;
+        earningBoostBadge = income.AddChild(new UiImage("earningBoostBadge")
+        {
+            Color = Palette.Money,
+            CornerRadius = h / 2f,
+            OutlineColor = Palette.Gold,
+            OutlineWidth = 4f,
+            Shadow = true,
+            ShadowOffset = new Vector2(0, -4),
+            RaycastTarget = false,
+        }).Place(new Vector2(1f, 0.5f), new Vector2(-BadgeInset, 0f), new Vector2(BadgeWidth, h));
+        earningBoostText = UiKit.FillLabel(earningBoostBadge, "earningBoostText", BoostBadgeText(2f), 54f, Palette.TextLight, 4f);
+        earningBoostBadge.SetActive(false);
+    }
+
+    /// <summary>The badge's text: "×" and the multiplier rounded to a whole number (halves to even).</summary>
+    public static string BoostBadgeText(float multiplier) =>
+        "\u00D7" + ((int)MathF.Round(multiplier, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows the badge while the earning multiplier is raised, and makes room for it beside the income.</summary>
+    public void UpdateEarningBoostBadge()
+    {
+        if (earningBoostBadge == null || earningPS == null) return;
+        float mul = SpeedView.earningMul;
+        // Readers treat anything below 1 as 1.
+        if (!(mul > 1f)) mul = 1f;
+        if (mul == _shownBoost) return;
+        _shownBoost = mul;
+        bool on = mul > 1f;
+        earningBoostBadge.SetActive(on);
+        if (on && earningBoostText != null) earningBoostText.Text = BoostBadgeText(mul);
+        FitIncomeText(on);
+    }
+
+    /// <summary>The income text between the pill's round ends, or between its left end and the badge.</summary>
+    void FitIncomeText(bool badge)
+    {
+        if (earningPS?.Parent is not { } panel) return;
+        float end = UiKit.RoundEndInset(panel);
+        float right = badge ? BadgeInset + BadgeWidth + 6f : end;
+        earningPS.Pivot = new Vector2(0.5f, 0.5f);
+        earningPS.SizeDelta = new Vector2(-(end + right), -2 * IncomeMargin);
+        earningPS.AnchoredPosition = new Vector2((end - right) / 2f, 0f);
     }
 
     /// <summary>Where the upgrade sheet goes among the HUD's children: above the controls, under the notices and popups.</summary>
@@ -182,7 +255,7 @@ public sealed class HUD_UI : Component
             Color = new Color(0.08f, 0.16f, 0.28f, 0.72f),
             CornerRadius = 40f,
             Shadow = true,
-        }).Place(UiKit.TopCenter, new Vector2(0, -470), new Vector2(760, 130));
+        }).Place(UiKit.TopCenter, new Vector2(0, -410), new Vector2(760, 110));
         distancePanel = distance;
         distance.AddChild(new UiImage("distanceIcon")
         {
@@ -190,7 +263,7 @@ public sealed class HUD_UI : Component
             Icon = "ship",
             IconColor = Palette.Hull,
             IconScale = 0.9f,
-        }).Place(new Vector2(0f, 0.5f), new Vector2(16, 8), new Vector2(96, 96));
+        }).Place(new Vector2(0f, 0.5f), new Vector2(16, 4), new Vector2(88, 88));
         dist = distance.AddChild(new UiLabel("dist")
         {
             Text = " Miles",
@@ -198,14 +271,14 @@ public sealed class HUD_UI : Component
             Bold = true,
             Color = Palette.TextLight,
             AutoShrink = true,
-        }).Place(new Vector2(0.5f, 1f), new Vector2(40, -8), new Vector2(560, 66));
+        }).Place(new Vector2(0.5f, 1f), new Vector2(40, -4), new Vector2(560, 60));
         passProgressBar = distance.AddChild(new UiFillBar("passProgressBar")
         {
             Color = new Color(1f, 1f, 1f, 0.25f),
             FillColor = Palette.Gold,
             CornerRadius = 14f,
             FillAmount = 0f,
-        }).Place(new Vector2(0.5f, 0f), new Vector2(40, 18), new Vector2(560, 30));
+        }).Place(new Vector2(0.5f, 0f), new Vector2(40, 14), new Vector2(560, 28));
 
         // The passenger button: each press boards one passenger; the fill shows the boarding.
         var button = parent.AddChild(new UiButton("Btn_Passenger")
@@ -369,9 +442,11 @@ public sealed class HUD_UI : Component
         return pill;
     }
 
+    /// <summary>The pill's figure: right of its icon and clear of the rounded end, shrunk to fit when long.</summary>
     static UiLabel PillText(UiNode pill, string name, string text, float size)
     {
         float h = pill.SizeDelta.Y;
+        float end = PillEndInset(h);
         return pill.AddChild(new UiLabel(name)
         {
             Text = text,
@@ -379,8 +454,11 @@ public sealed class HUD_UI : Component
             Bold = true,
             Color = Palette.TextLight,
             AutoShrink = true,
-        }).Place(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(pill.SizeDelta.X - h - 20, h - 10));
+        }).Place(new Vector2(1f, 0.5f), new Vector2(-end, 0), new Vector2(pill.SizeDelta.X - (h - 6) - end, h - 24));
     }
+
+    /// <summary>How far text keeps from a pill's rounded end (see <see cref="UiKit.RoundEndInset"/>).</summary>
+    public static float PillEndInset(float height) => height * 0.3f;
 
     static UiImage NoticeBox(UiNode parent, string name)
     {
@@ -421,7 +499,8 @@ public sealed class HUD_UI : Component
             earningPS.Text = perSecond.ToShortString("#.##") + "/sec";
         }
         if (passLevel != null)
-            passLevel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", info.currentPassengers, info.maxPassengers);
+            passLevel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}",
+                info.currentPassengers - _onTheWay.Passengers, info.maxPassengers - _onTheWay.Seats);
         var handler = GameHandler.Instance;
         if (Btn_Passenger != null && handler != null)
         {
@@ -462,6 +541,18 @@ public sealed class HUD_UI : Component
     static int Miles(float nextPortDist) => (int)MathF.Floor(nextPortDist * 10f);
 
     static string MilesText(int miles) => miles.ToString("##", CultureInfo.InvariantCulture) + " Miles";
+
+    PassengersOnTheWay _onTheWay;
+
+    /// <summary>Passengers granted but still flying in: the count leaves them out until they land.</summary>
+    public void HoldPassengers(PassengersOnTheWay coming)
+    {
+        _onTheWay = _onTheWay.Plus(coming);
+        UpdateHUD();
+    }
+
+    /// <summary>They are aboard: the count shows them.</summary>
+    public void ReleasePassengers(PassengersOnTheWay landed) => _onTheWay = _onTheWay.Minus(landed);
 
     public void SetPassengerButtonInteractable(bool on)
     {
@@ -506,9 +597,46 @@ public sealed class HUD_UI : Component
 
     protected override void LateUpdate()
     {
+        UpdateEarningBoostBadge();
+        KeepRewardsInSight();
         var handler = GameHandler.Instance;
         if (handler != null && handler.gameState is GameState.ShipMoving or GameState.ShipReadyToStop) OnMap();
     }
+
+    /// <summary>The route panels step back (fade) while a flying reward is behind them, so it is never hidden.</summary>
+    void KeepRewardsInSight()
+    {
+        float target = RewardBehindRoute() ? RouteFadedAlpha : 1f;
+        if (_routeAlpha == target) return;
+        float step = 5f * Runtime.Clock.DeltaTime;
+        _routeAlpha = _routeAlpha < target ? MathF.Min(target, _routeAlpha + step) : MathF.Max(target, _routeAlpha - step);
+        if (destinationPanel != null) destinationPanel.Alpha = _routeAlpha;
+        if (distancePanel != null) distancePanel.Alpha = _routeAlpha;
+    }
+
+    /// <summary>Whether a flying reward (or the helicopter) is drawn where a route panel covers it.</summary>
+    public bool RewardBehindRoute()
+    {
+        var manager = GameHandler.Instance?.virusManager;
+        var cam = Runtime.Render.MainCamera;
+        if (manager == null || cam == null) return false;
+        foreach (var reward in manager.virusInstanceList)
+            if (!reward.IsDestroyed && reward.GameObject.ActiveInHierarchy && Behind(cam, reward.Transform.Position)) return true;
+        var heli = manager.helicopter;
+        return heli != null && heli.IsFlying && Behind(cam, heli.Transform.Position);
+    }
+
+    bool Behind(Engine.Render.Camera cam, Vector3 world)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        if (p.Z <= 0f) return false;
+        // A reward fills about this share of the view's height (it keeps its screen size).
+        float half = Content.FlyingRewards.ScreenShare * Engine.Render.RenderWorld.CanvasViewport.Y * 0.5f;
+        var box = new UiRect(p.X - half, p.Y - half, 2f * half, 2f * half);
+        return Covers(destinationPanel, box) || Covers(distancePanel, box);
+    }
+
+    static bool Covers(UiNode? panel, UiRect box) => panel != null && panel.IsVisible && panel.GetRect().Overlaps(box);
 
     void UpdateDiamonds()
     {

@@ -28,6 +28,9 @@ public sealed class LevelUpSystem : Component
     public static readonly Vector2 WidgetPosition = new(20, -192);
     public static readonly Vector2 WidgetSize = new(216, 140);
 
+    const float HandSize = 130f, HandBob = 26f;
+    static readonly Vector2 HandRest = new(-10f, -(HandSize + HandBob + 10f));
+
     public IntDatabaseProperty? currentLevel;
     public float currentTimeNormalized;
     public float rate;
@@ -132,10 +135,11 @@ public sealed class LevelUpSystem : Component
         buttonPanel.SetActive(false);
         panels[1] = buttonPanel;
 
-        // The hand points up at the button from below it, over the HUD's other widgets.
+        // The hand points up at the button from below it; even at the top of its bob it stays
+        // under the button's edge, clear of the "LEVEL UP!" text.
         handTotorial = root.AddChild(TutorialHand.Create());
         handTotorial.Name = "handTotorial";
-        handTotorial.Place(UiKit.BottomCenter, new Vector2(40, -130), new Vector2(150, 150));
+        handTotorial.Place(UiKit.BottomCenter, HandRest, new Vector2(HandSize, HandSize));
         handTotorial.SetActive(false);
         return root;
     }
@@ -225,9 +229,9 @@ public sealed class LevelUpSystem : Component
         if (handTotorial == null) return;
         handTotorial.SetActive(true);
         Runtime.Tweens.Kill(handTotorial);
-        var rest = new Vector2(40, -130);
+        var rest = HandRest;
         handTotorial.AnchoredPosition = rest;
-        UiTweens.MoveAnchored(Runtime.Tweens, handTotorial, rest + new Vector2(0, 28), 0.45f)
+        UiTweens.MoveAnchored(Runtime.Tweens, handTotorial, rest + new Vector2(0, HandBob), 0.45f)
             .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
     }
 

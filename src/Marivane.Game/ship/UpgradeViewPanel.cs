@@ -172,6 +172,7 @@ public sealed class SpriteAnimator
     public bool isAnimating;
     readonly Color _iconColor;
     readonly Color _cardColor;
+    readonly Color? _cardBottom;
 
     static readonly Color GreyIcon = Color.FromHex("#C3C9D0");
 
@@ -180,6 +181,7 @@ public sealed class SpriteAnimator
         this.image = image;
         _iconColor = image.IconColor;
         _cardColor = image.Color;
+        _cardBottom = image.GradientBottom;
     }
 
     /// <summary>Starts the named animation ("default" sways; anything else holds still).</summary>
@@ -210,12 +212,35 @@ public sealed class SpriteAnimator
     {
         image.IconColor = grey ? GreyIcon : _iconColor;
         image.Color = grey ? Palette.Disabled : _cardColor;
+        image.GradientBottom = grey ? (_cardBottom == null ? null : Color.Lerp(Palette.Disabled, Palette.Navy, 0.2f)) : _cardBottom;
     }
 }
 
 /// <summary>Builds the upgrade sheet: its background, the tab row, the six pages and the mode buttons.</summary>
 public static class UpgradeSheet
 {
+    /// <summary>Behind a page's picture: a halo, two swells of sea along the card's foot and a few sparkles.</summary>
+    static void PictureScene(UiImage card, Color accent)
+    {
+        var size = card.SizeDelta;
+        card.AddChild(new UiImage("halo") { Color = new Color(1f, 1f, 1f, 0.45f), CornerRadius = 160f, RaycastTarget = false })
+            .Place(UiKit.Center, Vector2.Zero, new Vector2(320, 320));
+        card.AddChild(new UiImage("swellBack") { Color = accent.WithAlpha(0.28f), CornerRadius = 50f, RaycastTarget = false })
+            .Place(UiKit.BottomCenter, new Vector2(0, 8), new Vector2(size.X - 16f, 120));
+        card.AddChild(new UiImage("swellFront") { Color = accent.WithAlpha(0.45f), CornerRadius = 50f, RaycastTarget = false })
+            .Place(UiKit.BottomCenter, new Vector2(0, 8), new Vector2(size.X - 16f, 70));
+        var spots = new[] { new Vector2(-150, 110), new Vector2(150, 90), new Vector2(-125, -20) };
+        for (int i = 0; i < spots.Length; i++)
+            card.AddChild(new UiImage("sparkle" + i)
+            {
+                Color = Color.Clear,
+                Icon = "star",
+                IconColor = new Color(1f, 1f, 1f, 0.9f),
+                IconScale = 1f,
+                RaycastTarget = false,
+            }).Place(UiKit.Center, spots[i], new Vector2(46 - i * 8, 46 - i * 8));
+    }
+
     /// <summary>Each page: its kind, node name, title, icon, tab name and blurb.</summary>
     static readonly (UpgradeType type, string node, string title, string icon, string tab, string info)[] Pages =
     [
@@ -414,17 +439,23 @@ public static class UpgradeSheet
             FillAmount = 0f,
         }).Place(UiKit.TopCenter, new Vector2(0, -162), new Vector2(1025, 32));
 
-        // The picture: a card in the page's colour with the big icon that sways.
+        // The picture: a framed card in the page's colour (like the popups' cards), a little
+        // scene of light and sea behind the big icon that sways.
         var card = panel.AddChild(new UiImage("pictureCard")
         {
-            Color = accent.WithAlpha(0.16f),
+            Color = Color.Lerp(Palette.Popup, accent, 0.14f),
+            GradientBottom = Color.Lerp(Palette.Popup, accent, 0.42f),
             CornerRadius = 56f,
-            OutlineColor = accent.WithAlpha(0.35f),
-            OutlineWidth = 6f,
+            Shadow = true,
+            ShadowOffset = new Vector2(0, -12),
+            OutlineColor = Palette.Popup,
+            OutlineWidth = 8f,
         }).Place(UiKit.TopLeft, new Vector2(50, -222), new Vector2(400, 330));
+        PictureScene(card, accent);
         var picture = card.AddChild(new UiImage("spriteAnimator")
         {
-            Color = accent,
+            Color = Color.Lerp(accent, Palette.Popup, 0.22f),
+            GradientBottom = Color.Lerp(accent, Palette.Navy, 0.22f),
             CornerRadius = 130f,
             Icon = icon,
             IconColor = Palette.TextLight,

@@ -242,9 +242,23 @@ public sealed class VirusManager : Component
     {
         var game = GameHandler.Instance;
         if (game == null) return;
-        int added = AddPassengers(game.gData.passangerInfo, reward);
-        if (added > 0) game.charGen?.SeatAtOnce(added);
-        game.mUI?.UpdateHUD();
+        var info = game.gData.passangerInfo;
+        int maxBefore = info.maxPassengers;
+        int added = AddPassengers(info, reward);
+        // The record holds them from the press; the HUD and the seats show them once the
+        // helicopter bringing them is over the ship.
+        var hud = game.mUI;
+        var onTheWay = new PassengersOnTheWay(added, info.maxPassengers - maxBefore);
+        hud?.HoldPassengers(onTheWay);
+        void Land()
+        {
+            hud?.ReleasePassengers(onTheWay);
+            var g = GameHandler.Instance;
+            if (added > 0) g?.charGen?.SeatAtOnce(added);
+            g?.mUI?.UpdateHUD();
+        }
+        if (helicopter != null && !helicopter.IsDestroyed) helicopter.WhenArrived(Land);
+        else Land();
     }
 
     bool TryPick(RewardConfig.RewardData? data, out int value)

@@ -204,15 +204,36 @@ public sealed partial class GameHandler
         // The very first departure explains the globe before it opens.
         var parent = mUI?.popupParentHigher ?? Runtime.Canvas.Root;
         _departureTutorial?.Destroy();
-        var tutorial = NarativeTutorial.Create(parent);
+        var tutorial = NarativeTutorial.Create(parent, FirstDestinationExample(FirstCountry));
         _departureTutorial = tutorial;
         tutorial.onTutorialDone = () =>
         {
             tutorial.Destroy();
             if (_departureTutorial == tutorial) _departureTutorial = null;
-            SwitchToEarthView((CountryNameEnum)0);
+            SwitchToEarthView(FirstCountry);
         };
         tutorial.Display(0);
+    }
+
+    const CountryNameEnum FirstCountry = 0;
+
+    /// <summary>
+    /// The choice the first departure's tutorial shows: the nearest port by route from
+    /// <paramref name="from"/>, the one the globe's hand points the player to; none without a globe.
+    /// </summary>
+    public TutorialDestination? FirstDestinationExample(CountryNameEnum from)
+    {
+        if (earthManager == null) return null;
+        earthManager.Init();
+        var current = earthManager.GetCountryPoint(from);
+        if (current == null) return null;
+        PathBetweenCountries? nearest = null;
+        foreach (var path in current.pathBetweenCountries)
+            if (path.GetOtherPoint(current) != null && (nearest == null || path.distance < nearest.distance)) nearest = path;
+        var next = nearest?.GetOtherPoint(current);
+        if (nearest == null || next == null) return null;
+        var country = next.country;
+        return new TutorialDestination(CountryPoint.CountryName(country), nearest.distance, () => CountryFlags.CreatePicture(country));
     }
 
     // ---- the destination ----
@@ -430,6 +451,8 @@ public sealed partial class GameHandler
     {
         gameState = GameState.ShipAtPort;
         cruiseInfo.shipStateInData = CruiseGeneratedInfo.ShipStateInData.ReadyForPasengers;
+        // The port reached is no destination any more; a restart here reads the same.
+        SetDestinationLabel(Next_Destinatipon);
         DoReadyForPasengers();
         speed = 0f;
         sppedLerpTemp = 0f;

@@ -220,6 +220,8 @@ public sealed class VoyageTests : IDisposable
         ChooseCanada();
         _f.RunUntil(() => Game.gameState == GameState.ShipAtPort, 40f, "the docking");
         _f.Seconds(0.5f);
+        // Docked, the pill reads as it will after a restart here: the next port is not chosen yet.
+        Assert.Equal(GameHandler.Next_Destinatipon, Hud.nextDestination!.Text);
         _f.Quit();
 
         _f.Start();

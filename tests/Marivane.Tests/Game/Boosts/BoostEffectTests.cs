@@ -1,4 +1,5 @@
 using Marivane.Economy;
+using Marivane.Engine.Ui;
 using Marivane.Presentation;
 using Marivane.Ship;
 using Marivane.Voyage;
@@ -24,6 +25,43 @@ public sealed class BoostEffectTests : IDisposable
         _g.F.Ads.AutoComplete = true;
         _g.F.RunUntil(() => _g.Pressable(name), 16f, "the offer");
         _g.F.Click(name + "/adBtn");
+    }
+
+    [Fact]
+    public void While_the_earning_boost_runs_the_income_keeps_its_text_and_a_times_2_badge_sits_beside_it()
+    {
+        _g.Start();
+        var hud = _g.Hud;
+        bool BadgeShown() => _g.Canvas.FindAll("incomePanel/earningBoostBadge", includeHidden: false).Count == 1;
+        _g.F.Frames(2);
+        string income = hud.earningPS!.Text;
+        var incomeRect = hud.earningPS.GetRect();
+        Assert.False(BadgeShown());
+
+        // The speed boost alone leaves the income as it is.
+        TakeOffer(SpeedViewRV.NodeName);
+        _g.F.Frames(2);
+        Assert.False(BadgeShown());
+
+        TakeOffer(SpeedView.NodeName);
+        _g.F.Frames(2);
+        Assert.True(BadgeShown());
+        Assert.Equal("\u00D72", hud.earningBoostText!.Text);
+        Assert.Equal(income, hud.earningPS.Text);
+        hud.UpdateHUD();
+        Assert.Equal(income, hud.earningPS.Text);
+        // Beside the income, inside its panel, and clear of its text.
+        var panel = hud.earningPS.Parent!.GetRect();
+        var badge = hud.earningBoostBadge!.GetRect();
+        var text = hud.earningPS.GetRect();
+        Assert.True(badge.X >= panel.X && badge.XMax <= panel.XMax && badge.Y >= panel.Y && badge.YMax <= panel.YMax, $"{badge} in {panel}");
+        Assert.False(badge.Overlaps(text), $"{badge} over {text}");
+        Assert.True(UiLabel.MeasureText(income, hud.earningPS.EffectiveFontSize, true).X <= text.Width + 0.5f);
+
+        _g.F.RunUntil(() => _g.Earning.speedState != SpeedState.Running, 31f, "the boost ends");
+        _g.F.Frames(1);
+        Assert.False(BadgeShown());
+        Assert.Equal(incomeRect, hud.earningPS.GetRect());
     }
 
     [Fact]

@@ -15,6 +15,29 @@ public sealed class BoostRhythmTests : IDisposable
 
     static float Multiplier(string name) => name == SpeedView.NodeName ? SpeedView.earningMul : SpeedViewRV.speedMul;
 
+    [Fact]
+    public void The_offers_step_aside_while_the_globe_shows_and_come_back_when_it_closes()
+    {
+        _g.Start(BoostGame.SailingGame, BoostGame.SailingCruise);
+        _g.F.RunUntil(() => _g.Pressable(SpeedView.NodeName) && _g.Pressable(SpeedViewRV.NodeName), 17f, "both offers");
+        _g.F.Click("mapBtn");
+        _g.F.Frames(2);
+        Assert.True(_g.Game.IsGlobeShown);
+        foreach (var name in new[] { SpeedView.NodeName, SpeedViewRV.NodeName })
+        {
+            Assert.Empty(_g.Canvas.FindAll(name, includeHidden: false));
+            // Only hidden: the offer's own clock runs on.
+            Assert.Equal(SpeedState.ReadyToDisplayAd, _g.View(name).speedState);
+        }
+        var close = (Marivane.Engine.Ui.UiButton)_g.Canvas.FindAll("earthCloseBtn", includeHidden: false).Single();
+        Assert.True(_g.Canvas.CanClick(close, out var why), why);
+
+        _g.F.Click("earthCloseBtn");
+        _g.F.Frames(2);
+        Assert.True(_g.Offered(SpeedView.NodeName));
+        Assert.True(_g.Offered(SpeedViewRV.NodeName));
+    }
+
     [Theory]
     [InlineData(SpeedView.NodeName)]
     [InlineData(SpeedViewRV.NodeName)]

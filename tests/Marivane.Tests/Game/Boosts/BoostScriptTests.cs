@@ -54,6 +54,18 @@ public sealed class BoostScriptTests : IDisposable
     static double Time(JsonElement dump) => dump.GetProperty("time").GetDouble();
 
     [Fact]
+    public void The_store_greys_what_is_worth_nothing_and_both_boosts_run_over_the_hud()
+    {
+        var d = Run("hud_store_boosts.script", "boosts")["boosts"];
+        Assert.Equal(2, d.GetProperty("earningMul").GetDouble());
+        Assert.Equal(2, d.GetProperty("speedMul").GetDouble());
+        Assert.Equal("Running", State(d, SpeedView.NodeName));
+        Assert.Equal("Running", State(d, SpeedViewRV.NodeName));
+        // Nothing was spent on the greyed offers.
+        Assert.Equal(20, d.GetProperty("gameData").GetProperty("diamonds").GetInt32());
+    }
+
+    [Fact]
     public void Both_offers_appear_15_s_after_the_main_scene_starts_and_not_before()
     {
         var d = Run("boosts_offers.script", "start", "before", "after");

@@ -1,3 +1,4 @@
+using Marivane.Engine.Ui;
 using Marivane.Content;
 using Marivane.Economy;
 using Marivane.Engine.Logging;
@@ -61,6 +62,45 @@ public sealed class FlyingRewardPayoutTests : IDisposable
         follower.Place();
         _f.Frames(2);
         return virus;
+    }
+
+    [Fact]
+    public void At_sea_the_rewards_fly_clear_of_the_route_panels_and_one_behind_them_fades_them()
+    {
+        _f.WriteFile(GameHandler.GameDataFile, """{"lastCountry":0,"nextCountry":2,"passangerInfo":{"currentPassengers":10,"maxPassengers":15}}""");
+        _f.WriteFile("/cruise.dat", """{"shipStateInData":1}""");
+        var manager = _f.Start().virusManager!;
+        _f.Seconds(3f);
+        var hud = _f.Game.mUI!;
+        Assert.True(hud.distancePanel!.IsVisible);
+
+        // Along every crossing the sea camera sees, nothing passes behind the panels.
+        var virus = Flying(manager, VirusManager.MoneyId);
+        var follower = virus.Follower!;
+        foreach (var path in manager.pathCreators)
+        {
+            follower.pathCreator = path;
+            for (int k = 0; k <= 20; k++)
+            {
+                follower.distanceTravelled = path.Length * k / 20f;
+                follower.Place();
+                Assert.False(hud.RewardBehindRoute(), $"{path.GameObject.Name} at {k}/20");
+            }
+        }
+
+        // One that does come behind them (another camera, a bigger ship) fades them back.
+        follower.Enabled = false;
+        var cam = _f.Runtime.Render.MainCamera!;
+        var ray = cam.ScreenPointToRay(hud.distancePanel.GetRect().Center);
+        virus.Transform.Position = ray.Origin + System.Numerics.Vector3.Normalize(ray.Direction) * 10f;
+        _f.Seconds(0.5f);
+        Assert.True(hud.RewardBehindRoute());
+        Assert.Equal(HUD_UI.RouteFadedAlpha, hud.distancePanel.Alpha, 3);
+        Assert.Equal(HUD_UI.RouteFadedAlpha, hud.destinationPanel!.Alpha, 3);
+
+        virus.Transform.Position = ray.Origin - ray.Direction;
+        _f.Seconds(0.5f);
+        Assert.Equal(1f, hud.distancePanel.Alpha);
     }
 
     IOpenPopup[] OpenPopups() =>
@@ -155,9 +195,20 @@ public sealed class FlyingRewardPayoutTests : IDisposable
         int seatedBefore = _f.Game.charGen!.allSpawnPoints.Count(s => s.isOccupied);
         _f.Click("PopupWithOkBtn/okBtn");
         _f.Seconds(1f);
+        // Granted at the press; shown aboard only when the helicopter bringing them is over the ship.
         Assert.Equal((35, 34), (info.maxPassengers, info.currentPassengers));
-        Assert.True(_f.Game.charGen.allSpawnPoints.Count(s => s.isOccupied) > seatedBefore);
         Assert.Empty(OpenPopups());
+        var heli = manager.helicopter;
+        Assert.False(heli.HasArrived);
+        var passLevel = _f.Runtime.Canvas.FindAll("passLevel", includeHidden: true).OfType<UiLabel>().Single();
+        _f.Game.mUI!.UpdateHUD();
+        Assert.Equal("10/10", passLevel.Text);
+        Assert.Equal(seatedBefore, _f.Game.charGen.allSpawnPoints.Count(s => s.isOccupied));
+
+        _f.RunUntil(() => passLevel.Text != "10/10", 10f, "the count rises");
+        Assert.Equal("34/35", passLevel.Text);
+        Assert.InRange(heli.distance, heli.arrivalDistance, heli.arrivalDistance + 2 * heli.speed * GameFixture.Frame);
+        Assert.True(_f.Game.charGen.allSpawnPoints.Count(s => s.isOccupied) > seatedBefore);
 
         // The helicopter's pass ends and it is put away.
         _f.Seconds(15f);

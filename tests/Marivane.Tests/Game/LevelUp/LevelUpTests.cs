@@ -133,6 +133,14 @@ public sealed class LevelUpTests : IDisposable
         Assert.False(_g.Shown("handTotorial"));
         _g.UntilButton();
         Assert.True(_g.Shown("levelUpSystem/handTotorial"));
+        // Beside the "LEVEL UP!" text through its whole bob, never over it.
+        var hand = _g.Node<UiImage>("levelUpSystem/handTotorial");
+        var text = _g.Node<UiLabel>("levelUpText").GetRect();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Assert.False(hand.GetRect().Overlaps(text), $"{hand.GetRect()} over {text}");
+            _g.F.Frames(1);
+        }
 
         _g.OpenPopup();
         _g.F.Seconds(2.2f);

@@ -73,23 +73,51 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
-    public void With_no_passengers_the_time_offers_show_and_pay_nothing_yet_cost_their_price()
+    public void With_no_passengers_the_time_offers_are_greyed_and_spend_nothing()
     {
         StartAndOpen(passengers: 0, diamonds: 100, money: 500, ads: a => a.AutoComplete = true);
-        for (int i = 0; i < 4; i++) Assert.Equal("+0", Text($"exchangeBtnView{i}/description1"));
+        var store = Store();
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal("+0", Text($"exchangeBtnView{i}/description1"));
+            Assert.False(_p.Pressable($"exchangeBtnView{i}/button"));
+            Assert.False(store.exchangeBtnViews[i].IsWorthSomething);
+            // Greyed: the tile's button no longer wears its diamond colour.
+            Assert.Equal(Palette.Disabled, _p.Button($"exchangeBtnView{i}/button").DisplayColor);
+        }
         Assert.Equal("+0", Text("freeMoneyBtnView/description1"));
-
-        _p.F.Click("exchangeBtnView1/button");
-        Assert.Equal(70, Data.diamonds);
-        Assert.Equal("500", Data.money.ToString());
-        Assert.Empty(Popups());
+        Assert.False(_p.Pressable("freeMoneyBtnView/button"));
+        // Free diamonds are worth the same with or without passengers.
+        Assert.True(_p.Pressable("freeDiamondsBtnView/button"));
 
         int shown = _p.F.Ads.RewardedShows.Count;
-        _p.F.Click("freeMoneyBtnView/button");
+        // Even reached from code, an offer of nothing takes neither diamonds nor a video.
+        store.ExchangeDiamonds(store.inAppData.diamondsExchangeWithMoney[1]);
+        store.GetFreeMoneyWithAd(store.freeMoneyAmount);
         _p.F.Frames(2);
-        Assert.Equal(shown + 1, _p.F.Ads.RewardedShows.Count);
-        Assert.Equal("You got 0 free money", OnlyPopupMessage());
+        Assert.Equal(100, Data.diamonds);
         Assert.Equal("500", Data.money.ToString());
+        Assert.Equal(shown, _p.F.Ads.RewardedShows.Count);
+        Assert.Empty(Popups());
+    }
+
+    [Fact]
+    public void A_greyed_offer_is_sold_again_once_the_store_opens_with_passengers_aboard()
+    {
+        StartAndOpen(passengers: 0, diamonds: 100, money: 500);
+        Assert.False(_p.Pressable("exchangeBtnView0/button"));
+        var tint = _p.Button("exchangeBtnView0/button").DisplayColor;
+        _p.F.Click("StoreScreen/closeBtn");
+
+        Data.passangerInfo.currentPassengers = 10;
+        _p.F.Click("storeBtn");
+        Assert.Equal("+60K", Text("exchangeBtnView0/description1"));
+        Assert.True(_p.Pressable("exchangeBtnView0/button"));
+        Assert.True(_p.Pressable("freeMoneyBtnView/button"));
+        Assert.NotEqual(tint, _p.Button("exchangeBtnView0/button").DisplayColor);
+        _p.F.Click("exchangeBtnView0/button");
+        Assert.Equal(90, Data.diamonds);
+        Assert.Equal("60.5K", Data.money.ToString());
     }
 
     [Theory]
@@ -267,7 +295,8 @@ public sealed class StoreScreenTests : IDisposable
         Assert.Equal("+7.5M", Text("exchangeBtnView0/description1"));
         Assert.Equal("+12K", Text("exchangeBtnView1/description1"));
         Assert.Equal("+0", Text("exchangeBtnView2/description1"));
-        Assert.True(_p.Pressable("exchangeBtnView2/button"), "an odd last pack has its own row");
+        Assert.False(_p.Pressable("exchangeBtnView2/button"), "a pack of no time buys nothing");
+        Assert.True(_p.Shown("exchangeBtnView2/button"), "an odd last pack has its own row");
         Assert.Empty(_p.Canvas.FindAll("exchangeBtnView3", includeHidden: true));
 
         _p.F.Click("exchangeBtnView0/button");
