@@ -820,10 +820,10 @@ public static class InteriorModels
             k.Box(new(z.X0 + 0.05f, 0.05f, t - 0.02f), new(front, 0.055f, t + 0.02f), Mix(col, White, 0.6f));
         k.Box(new(front, 0f, z.Z0 + 0.02f), new(z.X1 - 0.05f, 0.04f, z.Z1 - 0.02f), Color.FromHex("#ECEFF2"));
         k.Box(new(front + 1.6f, 0.04f, z.Z0 + 0.02f), new(front + 1.8f, 0.05f, z.Z1 - 0.02f), Color.FromHex("#C9D1D9"));
-        k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.1f), new(z.X0 + 0.25f, 4.0f, z.Z1 - 0.1f), Mix(col, White, 0.55f));
-        k.Box(new(z.X0 + 0.05f, 4.0f, z.Z0 + 0.1f), new(z.X0 + 0.6f, 4.9f, z.Z1 - 0.1f), col);
-        k.Box(new(z.X0 + 0.6f, 4.15f, z.Cz - 1.6f), new(z.X0 + 0.64f, 4.75f, z.Cz + 1.6f), White);
-        Logo(k, new Vector3(z.X0 + 0.66f, 4.45f, z.Cz), piece, col);
+        k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.1f), new(z.X0 + 0.25f, 3.7f, z.Z1 - 0.1f), Mix(col, White, 0.55f));
+        k.Box(new(z.X0 + 0.05f, 3.7f, z.Z0 + 0.1f), new(z.X0 + 0.6f, 4.5f, z.Z1 - 0.1f), col);
+        k.Box(new(z.X0 + 0.6f, 3.85f, z.Cz - 1.6f), new(z.X0 + 0.64f, 4.35f, z.Cz + 1.6f), White);
+        Logo(k, new Vector3(z.X0 + 0.66f, 4.1f, z.Cz), piece, col);
         k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.02f), new(front - 0.5f, 3.2f, z.Z0 + 0.22f), Mix(col, White, 0.35f));
         k.Box(new(front - 0.5f, 0f, z.Z0 + 0.02f), new(front, 3.6f, z.Z0 + 0.3f), col);
         // A coloured threshold along the shop front, and a carpet runner down the aisle.

@@ -81,7 +81,7 @@ public static class MainScene
         mainCamObject.Transform.LocalPosition = ShipCameraOffset;
         mainCamObject.Transform.LookAt(ShipCameraLookAt);
         var mainCam = mainCamObject.AddComponent<Camera>();
-        mainCam.FieldOfView = 52f;
+        mainCam.FieldOfView = ShipFraming.SailingFieldOfView;
         mainCam.FarClip = 900f;
         mainCam.BackgroundColor = Palette.SkyTop;
         mainCam.CullingMask = ~(1 << WorldLayers.Globe);
@@ -165,6 +165,17 @@ public static class MainScene
         framing.ship = builder;
         framing.rig = rig.Transform;
         framing.wake = flow.Wake?.Transform;
+        framing.shipRoot = ship.Transform;
+        framing.pan = pan;
+        framing.passCamera = passCamera;
+        framing.mainCam = mainCam;
+        framing.orthoCam = orthoCam;
+        framing.ports = ports;
+        framing.ui = uiHandler;
+        framing.bob = bob;
+        var anchor = runtime.CreateObject("RewardViewAnchor");
+        framing.viewAnchor = anchor.Transform;
+        flyingRewards.followTarget = anchor.Transform;
         flow.BowWave = Wake(ship, "BowWave", new Vector3(0f, 0.1f, 4.4f), new Vector3(0f, 0.25f, -1f), 0.25f);
     }
 
