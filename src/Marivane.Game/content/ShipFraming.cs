@@ -24,13 +24,13 @@ public sealed class ShipFraming : Component
     public const float FrameScale = 0.2f;
 
     /// <summary>The boarding camera looks down on the ship and the quay from astern on the port side.</summary>
-    public static readonly Vector3 BoardingDirection = Vector3.Normalize(new Vector3(64f, -38.8f, 85f));
+    public static readonly Vector3 BoardingDirection = Vector3.Normalize(new Vector3(0.72f, -0.37f, 0.6f));
 
     /// <summary>The ship camera: a lower three-quarter view from the port quarter, so the length shows.</summary>
-    public static readonly Vector3 SailingDirection = Vector3.Normalize(new Vector3(0.55f, -0.375f, 0.745f));
+    public static readonly Vector3 SailingDirection = Vector3.Normalize(new Vector3(0.77f, -0.34f, 0.54f));
 
     /// <summary>The field of view the ship camera frames for (a pinch narrows it from there).</summary>
-    public const float SailingFieldOfView = 52f;
+    public const float SailingFieldOfView = 40f;
 
     /// <summary>Free band at a port: between the BOARD button and the HUD's top rows.</summary>
     public static readonly ScreenBand PortBand = new(0.05f, 0.95f, 0.13f, 0.83f);
@@ -106,14 +106,14 @@ public sealed class ShipFraming : Component
     /// <summary>The port scale for a ship of <paramref name="length"/> world units.</summary>
     public static float PortScaleFor(float length) => Math.Clamp(length / PortShipLength, 1f, 2.2f);
 
-    /// <summary>The quay and the first row of the port around a port view, in world units.</summary>
+    /// <summary>The quay, the promenade and the first houses of a port view, in world units.</summary>
     public static (Vector3 Min, Vector3 Max) QuayBounds(PortView port)
     {
         var t = port.Transform;
         float s = t.LocalScale.X;
         var p = t.Position;
         return (p + new Vector3(0f, 0f, -PortModels.QuayHalfLength) * s,
-                p + new Vector3(PortModels.QuayWidth + 1.5f, 2.5f, PortModels.QuayHalfLength) * s);
+                p + new Vector3(PortModels.QuayWidth + 3.5f, 3f, PortModels.QuayHalfLength) * s);
     }
 
     /// <summary>
@@ -153,7 +153,8 @@ public sealed class ShipFraming : Component
     {
         var game = GameHandler.Instance;
         bool sailing = game != null && game.gameState == GameState.ShipMoving;
-        float top = sailing ? SailingTop : PortBand.Top;
+        // With the facilities open the HUD steps aside.
+        float top = ui is { isFacilitiesOpen: true } ? 0.95f : sailing ? SailingTop : PortBand.Top;
         float bottom = PortBand.Bottom;
         var sheet = ui?.upgradePanel;
         if (sheet != null && sheet.IsVisible)

@@ -351,7 +351,7 @@ public static class ShipModels
 
         Part(tile, "sides", Cached("tileSides", TileSidesMesh));
 
-        foreach (float z in (ReadOnlySpan<float>)[-5.6f, -2.8f, 0f, 2.8f, 5.6f])
+        foreach (float z in (ReadOnlySpan<float>)[-8f, -4f, 0f, 4f, 8f])
         {
             Seat(tile, new Vector3(5.8f, ShipFrames.DeckY, z), 90f);
             Seat(tile, new Vector3(-5.8f, ShipFrames.DeckY, z), -90f);
@@ -589,16 +589,16 @@ public static class ShipModels
         var m = new ShipMesh();
         // Lower tier: under the deck at the first stage, standing on it at the second. Its roof
         // stays just below local 0, so nothing of it shows while it is inside the hull.
-        Tier(m, 5.2f, -62f, 2f, -5.6f, -0.06f, 0.4f, Navy);
-        m.Slab(Chamfered(5.1f, -61.6f, -40.4f, 0.01f), -0.06f, -0.03f, Teak);
+        Tier(m, 5.2f, -80f, 2f, -5.6f, -0.06f, 0.4f, Navy);
+        m.Slab(Chamfered(5.1f, -79.6f, -50.4f, 0.01f), -0.06f, -0.03f, Teak);
         // Upper tier: the one that shows at the first stage.
-        Tier(m, 4.6f, -40f, 0f, 0f, 5.58f, 0.3f, Red);
+        Tier(m, 4.6f, -50f, 0f, 0f, 5.58f, 0.3f, Red);
         // Its aft roof is a sun deck with a railing.
-        m.Slab(Chamfered(4.7f, -39.8f, -30f, 0.01f), 5.58f, 5.61f, Teak);
-        Railing(m, 4.75f, -39.9f, -30f, 1.45f, 5.58f, 1.0f);
-        Railing(m, -4.75f, -39.9f, -30f, 1.45f, 5.58f, 1.0f);
-        RailingX(m, -39.9f, -4.75f, 4.75f, 1.6f, 5.58f, 1.0f);
-        foreach (float z in (ReadOnlySpan<float>)[-37.5f, -33.5f])
+        m.Slab(Chamfered(4.7f, -49.8f, -40f, 0.01f), 5.58f, 5.61f, Teak);
+        Railing(m, 4.75f, -49.9f, -40f, 1.45f, 5.58f, 1.0f);
+        Railing(m, -4.75f, -49.9f, -40f, 1.45f, 5.58f, 1.0f);
+        RailingX(m, -49.9f, -4.75f, 4.75f, 1.6f, 5.58f, 1.0f);
+        foreach (float z in (ReadOnlySpan<float>)[-47.5f, -43.5f])
             foreach (float x in (ReadOnlySpan<float>)[-2.4f, -0.8f, 0.8f, 2.4f])
                 Lounger(m, new Vector3(x, 5.61f, z), 0f);
         return m.Build("UpperCabins");
@@ -668,7 +668,7 @@ public static class ShipModels
         var m = new ShipMesh();
         Vector3 centre = BoatsCentre(stage);
         float bottom = stage == 2 ? 6.6f : 12.0f;
-        float[] zs = stage == 2 ? [TileCentreZ(0), TileCentreZ(1)] : [-10f, -25f, -40f];
+        float[] zs = stage == 2 ? [TileCentreZ(0), TileCentreZ(1)] : [-12f, -30f, -48f, -66f];
         foreach (float z in zs)
         {
             foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
@@ -690,7 +690,7 @@ public static class ShipModels
     // Stage 2's boats hang at the first two tiles (their davits); stage 3's along the lower tier's roof.
     static Vector3 BoatsCentre(int stage) => stage == 2
         ? new Vector3(0f, 7.2f, (TileCentreZ(0) + TileCentreZ(1)) * 0.5f)
-        : new Vector3(0f, 12.6f, -25f);
+        : new Vector3(0f, 12.6f, -39f);
 
     static float TileCentreZ(int index) => ShipFrames.ForwardSectionAft - ShipFrames.TileDepth * (index + 0.5f);
 

@@ -125,7 +125,7 @@ public sealed class ShipModelTests
             // Not inside any floor's walls, nor inside the top deck's pool area.
             foreach (var f in frames)
             {
-                bool inside = p.X > f.MinX && p.X < f.MaxX && p.Z > f.MinZ && p.Z < f.MaxZ && p.Y >= f.BaseY - 0.5f - 1e-3f && p.Y < f.BaseY + 5f;
+                bool inside = p.X > f.MinX && p.X < f.MaxX && p.Z > f.MinZ && p.Z < f.MaxZ && p.Y >= f.BaseY - 0.5f - 1e-3f && p.Y < f.BaseY + f.Height;
                 Assert.False(inside, $"seat at {p} stands inside floor {f.Floor}");
             }
             // A seat on the hull's side faces out to sea.
