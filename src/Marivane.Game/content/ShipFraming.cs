@@ -42,10 +42,10 @@ public sealed class ShipFraming : Component
     public const float AboveSheet = 0.035f;
 
     /// <summary>How fast a framing follows a change (the ship growing, the sheet sliding), per second.</summary>
-    public const float FollowRate = 3f;
+    public const float FollowRate = 5f;
 
     /// <summary>The port is built for a ship of this length (world units); longer ships get a larger port.</summary>
-    public const float PortShipLength = 12.5f;
+    public const float PortShipLength = 14f;
 
     public ShipGenerator2? ship;
     public Transform? shipRoot;
@@ -90,7 +90,8 @@ public sealed class ShipFraming : Component
         else if (ship.stage3Done) top = ship.upperLayer_posY2 + 12.2f;
         else if (ship.stage2Done) top = ship.upperLayer_posY1 + 12.2f;
         else top = 14f;
-        return (new Vector3(-7.2f, -0.6f, sternFrameZ), new Vector3(7.2f, top, ShipFrames.BowZ));
+        // The lifeboats hang out over both sides, the gangway on the starboard side, the ensign astern.
+        return (new Vector3(-7.5f, -0.6f, sternFrameZ - 2.6f), new Vector3(9.5f, top, ShipFrames.BowZ));
     }
 
     /// <summary>The ship's world bounds as it is built now.</summary>
@@ -100,11 +101,15 @@ public sealed class ShipFraming : Component
         var origin = shipRoot?.Position ?? Vector3.Zero;
         float sternFrame = (ship.SternWorldZ - origin.Z) / FrameScale;
         var (min, max) = FrameBounds(ship, sternFrame);
-        return (origin + min * FrameScale, origin + max * FrameScale);
+        min = origin + min * FrameScale;
+        max = origin + max * FrameScale;
+        // Room for the heel and the pitch of a ship under way.
+        float sway = max.Y * 0.09f, lift = (max.Z - min.Z) * 0.03f;
+        return (new Vector3(min.X - sway, min.Y - lift, min.Z), new Vector3(max.X + sway, max.Y + lift, max.Z));
     }
 
     /// <summary>The port scale for a ship of <paramref name="length"/> world units.</summary>
-    public static float PortScaleFor(float length) => Math.Clamp(length / PortShipLength, 1f, 2.2f);
+    public static float PortScaleFor(float length) => Math.Clamp(length / PortShipLength, 1f, 2f);
 
     /// <summary>The quay, the promenade and the first houses of a port view, in world units.</summary>
     public static (Vector3 Min, Vector3 Max) QuayBounds(PortView port)
@@ -113,7 +118,7 @@ public sealed class ShipFraming : Component
         float s = t.LocalScale.X;
         var p = t.Position;
         return (p + new Vector3(0f, 0f, -PortModels.QuayHalfLength) * s,
-                p + new Vector3(PortModels.QuayWidth + 3.5f, 3f, PortModels.QuayHalfLength) * s);
+                p + new Vector3(PortModels.QuayWidth + 2f, 3f, PortModels.QuayHalfLength) * s);
     }
 
     /// <summary>

@@ -623,7 +623,7 @@ public static class ShipModels
         m.Box(mastFoot + new Vector3(-0.9f, 2.65f, -0.15f), mastFoot + new Vector3(0.9f, 2.8f, 0.15f), Steel);
         m.Sphere(new Vector3(-1.6f, y0 + 3.4f, -3.2f), new Vector3(0.7f), Trim);
         // The funnel: red with a navy band, a black top and the line's gold star.
-        Funnel(m, new Vector3(0f, y0, -22f), 2.0f, 3.0f, 6.6f);
+        Funnel(m, new Vector3(0f, y0, -12.5f), 2.0f, 3.0f, 6.6f);
         return m.Build("Bridge");
     }
 
