@@ -24,10 +24,10 @@ public sealed class ShipFraming : Component
     public const float FrameScale = 0.2f;
 
     /// <summary>The boarding camera looks down on the ship and the quay from astern on the port side.</summary>
-    public static readonly Vector3 BoardingDirection = Vector3.Normalize(new Vector3(0.72f, -0.37f, 0.6f));
+    public static readonly Vector3 BoardingDirection = Vector3.Normalize(new Vector3(0.66f, -0.55f, 0.55f));
 
     /// <summary>The ship camera: a lower three-quarter view from the port quarter, so the length shows.</summary>
-    public static readonly Vector3 SailingDirection = Vector3.Normalize(new Vector3(0.77f, -0.34f, 0.54f));
+    public static readonly Vector3 SailingDirection = Vector3.Normalize(new Vector3(0.76f, -0.42f, 0.5f));
 
     /// <summary>The field of view the ship camera frames for (a pinch narrows it from there).</summary>
     public const float SailingFieldOfView = 40f;
@@ -85,7 +85,7 @@ public sealed class ShipFraming : Component
         {
             int n = Math.Clamp(ship.currentFloor, 1, ShipFrames.Floors);
             // The top deck carries the bridge, the mast and the funnel.
-            top = ShipFrames.FloorBaseY(n) + ShipFrames.FloorHeight + (n == ShipFrames.Floors ? 4.6f : 0f);
+            top = ShipFrames.FloorBaseY(n) + ShipFrames.FloorHeight + (n == ShipFrames.Floors ? 7f : 0f);
         }
         else if (ship.stage3Done) top = ship.upperLayer_posY2 + 12.2f;
         else if (ship.stage2Done) top = ship.upperLayer_posY1 + 12.2f;

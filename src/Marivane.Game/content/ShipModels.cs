@@ -959,11 +959,11 @@ public static class ShipModels
         m.Sphere(new Vector3(2.8f, pt + 4.1f, b0 + 1.2f), new Vector3(0.9f), Trim);
 
         // The big funnel at the aft end.
-        Funnel(m, new Vector3(0f, pt, TopFunnelZ(f.Floor)), 2.4f, 3.0f, 8.6f);
+        Funnel(m, new Vector3(0f, pt, TopFunnelZ(f.Floor)), 3.0f, 4.0f, 10.5f);
     }
 
     /// <summary>The top deck's funnel stands on the aft strip it leaves over the floor below.</summary>
-    static float TopFunnelZ(int floor) => ShipFrames.Floor(floor - 1).MinZ + 3.4f;
+    static float TopFunnelZ(int floor) => ShipFrames.Floor(floor - 1).MinZ + 5f;
 
     static Mesh FloorGlassMesh(int floor)
     {
