@@ -48,7 +48,8 @@ public static class MainScene
         var boardPoint = ship.CreateChild("boardPoint");
         boardPoint.Transform.LocalPosition = new Vector3(1.3f, 0.5f, 0f);
         var boardPoint2 = ship.CreateChild("boardPoint2");
-        boardPoint2.Transform.LocalPosition = new Vector3(2.0f, 0.5f, 0f);
+        // The grown ship docks at its second door, amidships, so it lies along the quay.
+        boardPoint2.Transform.LocalPosition = new Vector3(1.3f, 0.5f, ShipModels.AftDoorFrameZ * ShipFraming.FrameScale);
         // The door hangs on the starboard side (+x, towards the quays); its mount undoes the
         // hull's heading so the door turns about the ship's length.
         var doorMount = hull.CreateChild("doorMount");
@@ -173,6 +174,7 @@ public static class MainScene
         framing.ports = ports;
         framing.ui = uiHandler;
         framing.bob = bob;
+        framing.doorMount = doorMount.Transform;
         var anchor = runtime.CreateObject("RewardViewAnchor");
         framing.viewAnchor = anchor.Transform;
         flyingRewards.followTarget = anchor.Transform;

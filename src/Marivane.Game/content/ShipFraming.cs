@@ -41,6 +41,9 @@ public sealed class ShipFraming : Component
     /// <summary>Room left free above the sheet for the globe and speed buttons' row.</summary>
     public const float AboveSheet = 0.035f;
 
+    /// <summary>At a port the ship and quay sit low in the band, so the town fills the room above them.</summary>
+    public const float PortSlackAbove = 0.75f;
+
     /// <summary>How fast a framing follows a change (the ship growing, the sheet sliding), per second.</summary>
     public const float FollowRate = 5f;
 
@@ -58,6 +61,9 @@ public sealed class ShipFraming : Component
     public PortManager? ports;
     public UIHandler? ui;
     public ShipBob? bob;
+
+    /// <summary>The door's hinge on the hull: it goes to whichever door the ship docks at (hull x runs along the ship).</summary>
+    public Transform? doorMount;
 
     /// <summary>
     /// Followed by the flying rewards: their paths are laid out round a ship at (0, 0, 2) seen
@@ -124,9 +130,10 @@ public sealed class ShipFraming : Component
     /// <summary>
     /// The camera position, looking along <paramref name="rotation"/>'s forward with a vertical
     /// field of view of <paramref name="fovDeg"/>, that is as close as it can be while every
-    /// point projects inside <paramref name="band"/>; the slack is shared out evenly.
+    /// point projects inside <paramref name="band"/>. Slack across is shared out evenly; slack
+    /// up and down goes <paramref name="above"/> (0..1) above the points and the rest below.
     /// </summary>
-    public static Vector3 Fit(Quaternion rotation, float fovDeg, float aspect, ReadOnlySpan<Vector3> points, ScreenBand band)
+    public static Vector3 Fit(Quaternion rotation, float fovDeg, float aspect, ReadOnlySpan<Vector3> points, ScreenBand band, float above = 0.5f)
     {
         var inv = Quaternion.Inverse(rotation);
         float tanV = MathF.Tan(Math.Clamp(fovDeg, 1f, 170f) * MathF.PI / 360f);
@@ -149,7 +156,8 @@ public sealed class ShipFraming : Component
         float czV = (mnB - myT) / (t - b);
         float cz = MathF.Min(czH, czV);
         float cx = 0.5f * ((mxR + r * cz) + (mnL + l * cz));
-        float cy = 0.5f * ((myT + t * cz) + (mnB + b * cz));
+        // Low camera: the points touch the band's top; high camera: its bottom.
+        float cy = (myT + t * cz) + Math.Clamp(above, 0f, 1f) * ((mnB + b * cz) - (myT + t * cz));
         return Vector3.Transform(new Vector3(cx, cy, cz), rotation);
     }
 
@@ -181,6 +189,7 @@ public sealed class ShipFraming : Component
         if (bob != null) bob.HalfExtent = new Vector2(MathF.Max(4f, length * 0.5f), 1.2f);
         if (wake != null && ship != null) wake.Position = wake.Position with { Z = ship.SternWorldZ };
         UpdatePanBox(length, height);
+        PlaceDoor();
 
         var viewport = Runtime.Render.Viewport;
         float aspect = viewport.Y > 0 ? viewport.X / viewport.Y : 0.46f;
@@ -208,7 +217,7 @@ public sealed class ShipFraming : Component
             if (port != null) n = Corners(_points, n, QuayBounds(port));
             var (dir, lens) = EntryShot(passCamera);
             var rot = EulerMath.LookRotation(dir, Vector3.UnitY);
-            var want = Fit(rot, lens, aspect, _points.AsSpan(0, n), band);
+            var want = Fit(rot, lens, aspect, _points.AsSpan(0, n), band, PortSlackAbove);
             _passPos = _passPos is { } was && !_entry ? Vector3.Lerp(was, want, dt) : want;
             Place(passCamera, _passPos.Value + offset, rot, rigPos);
         }
@@ -233,6 +242,13 @@ public sealed class ShipFraming : Component
         float scale = depth * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / RewardViewHeight;
         viewAnchor.LocalScale = new Vector3(scale);
         viewAnchor.Position = shipCentre - RewardShipCentre * scale;
+    }
+
+    void PlaceDoor()
+    {
+        if (doorMount == null || GameHandler.Instance?.getXtrPOs() is not { } dock) return;
+        var at = doorMount.LocalPosition;
+        if (MathF.Abs(at.X - dock.LocalPosition.Z) > 1e-4f) doorMount.LocalPosition = at with { X = dock.LocalPosition.Z };
     }
 
     /// <summary>The port the ship lies at (or comes into): the one nearer to it of the current and the next.</summary>

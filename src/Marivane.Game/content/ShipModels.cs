@@ -350,6 +350,7 @@ public static class ShipModels
         Part(decor, "furniture", Cached($"tileDecor{index}", () => TileDecorMesh(index)));
 
         Part(tile, "sides", Cached("tileSides", TileSidesMesh));
+        if (index == AftDoorTile) Part(tile, "doorway", Cached("tileDoorway", DoorwayMesh));
 
         foreach (float z in (ReadOnlySpan<float>)[-8f, -4f, 0f, 4f, 8f])
         {
@@ -365,6 +366,21 @@ public static class ShipModels
         var m = new ShipMesh();
         HullShape.Loft(m, HullShape.Straight(-0.5f, 0.5f), Vector3.Zero, White, Navy, Red, Teak, capFront: true, capBack: true);
         return m.Build("HullTileSlice");
+    }
+
+    /// <summary>The grown ship's door is on this hull tile, near its middle, so a long ship lies centred along the quay.</summary>
+    public const int AftDoorTile = 1;
+
+    /// <summary>Frame z of the grown ship's door (the middle of <see cref="AftDoorTile"/>).</summary>
+    public static float AftDoorFrameZ => TileCentreZ(AftDoorTile);
+
+    // The door's opening on the starboard side, over the portholes there.
+    static Mesh DoorwayMesh()
+    {
+        var m = new ShipMesh();
+        m.Box(new Vector3(5.99f, 2.5f, -1.95f), new Vector3(6.08f, 4.95f, 1.95f), Navy);
+        m.Box(new Vector3(5.99f, 2.35f, -2.1f), new Vector3(6.09f, 2.5f, 2.1f), Trim);
+        return m.Build("HullDoorway");
     }
 
     static Mesh TileSidesMesh()
