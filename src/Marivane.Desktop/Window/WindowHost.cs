@@ -75,7 +75,7 @@ public sealed class WindowHost : IGameHost
 
         _fonts = UiFonts.Load();
         UiLabel.Measurer = _fonts.Measurer;
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(options.Msaa ? 4 : 0);
         _ui = new UiRenderer(_fonts);
         Log.Info($"Window: {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, fonts {(_fonts.IsTrueType ? "DejaVu Sans" : "built-in")}");
     }
