@@ -23,7 +23,7 @@ internal sealed class MeshCache : IDisposable
     }
 
     // Frames a mesh may go undrawn before its GPU copy is freed.
-    const long EvictAfterFrames = 300;
+    const long EvictAfterFrames = 150;
 
     readonly Dictionary<int, Entry> _entries = new();
     readonly List<int> _evict = new();

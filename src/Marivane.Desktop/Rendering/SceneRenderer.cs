@@ -193,7 +193,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.ShouldDraw || !cam.SeesLayer(r.Layer) || !r.IsActiveAndEnabled) continue;
+            if (r.DrawnByBatch || !r.ShouldDraw || !cam.SeesLayer(r.Layer) || !r.IsActiveAndEnabled) continue;
             var bounds = r.WorldBounds;
             if (RaylibMath.IsOutsideFrustum(bounds, viewProjection, clipBottom)) { CulledMeshes++; continue; }
             float distance = Vector3.DistanceSquared(bounds.Center, camPos);
