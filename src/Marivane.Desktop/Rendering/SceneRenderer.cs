@@ -62,7 +62,10 @@ internal sealed class SceneRenderer : IDisposable
     Shader _shader;
     Material _material;
     Texture2D _particleTexture;
-    readonly int _locTint, _locLightDir, _locLightColor, _locAmbient, _locUnlit;
+    readonly int _locTint, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locMvp, _locNormal;
+    Matrix4x4 _viewProjection;
+    Vector4 _lastTint;
+    int _lastUnlit;
 
     readonly MsaaTarget? _msaa;
 
@@ -78,6 +81,8 @@ internal sealed class SceneRenderer : IDisposable
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locMvp = Raylib.GetShaderLocation(_shader, "mvp");
+        _locNormal = Raylib.GetShaderLocation(_shader, "matNormal");
         // A soft round dot, so particles read as puffs rather than squares.
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         _particleTexture = Raylib.LoadTextureFromImage(dot);
@@ -203,6 +208,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // Near to far, so the depth test spares shading what nearer parts already cover.
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        BeginMeshes(viewProjection);
         foreach (var (r, _) in _opaque) DrawMesh(r, r.FinalColor);
 
         if (_transparent.Count > 0)
@@ -213,6 +219,7 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var (r, _) in _transparent) DrawMesh(r, r.FinalColor);
             Rlgl.EnableDepthMask();
         }
+        EndMeshes();
 
         Rlgl.DisableBackfaceCulling();
         DrawLines(world, cam);
@@ -233,12 +240,51 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
     }
 
-    void DrawMesh(MeshRenderer r, Color color)
+    // One program bound for the whole camera and only the uniforms that change set per mesh:
+    // Raylib's DrawMesh binds and unbinds the program and every texture map for each mesh,
+    // which software GL validates anew each time.
+    void BeginMeshes(Matrix4x4 viewProjection)
+    {
+        _viewProjection = viewProjection;
+        _lastTint = new Vector4(float.NaN);
+        _lastUnlit = -1;
+        Rlgl.EnableShader(_shader.Id);
+    }
+
+    static void EndMeshes()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    unsafe void DrawMesh(MeshRenderer r, Color color)
     {
         if (!_meshes.TryGet(r.Mesh!, out var gpu)) return;
-        Raylib.SetShaderValue(_shader, _locTint, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locUnlit, r.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.DrawMesh(gpu, _material, RaylibMath.ToRaylib(r.Transform.WorldMatrix));
+        var tint = new Vector4(color.R, color.G, color.B, color.A);
+        if (tint != _lastTint)
+        {
+            _lastTint = tint;
+            Rlgl.SetUniform(_locTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        int unlit = r.Unlit ? 1 : 0;
+        if (unlit != _lastUnlit)
+        {
+            _lastUnlit = unlit;
+            Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+        }
+        var model = r.Transform.WorldMatrix;
+        Rlgl.SetUniformMatrix(_locMvp, RaylibMath.ToRaylib(model * _viewProjection));
+        if (Matrix4x4.Invert(model, out var inverse)) Rlgl.SetUniformMatrix(_locNormal, RaylibMath.ToRaylib(Matrix4x4.Transpose(inverse)));
+        if (!Rlgl.EnableVertexArray(gpu.VaoId))
+        {
+            // No vertex arrays (old GL): Raylib binds the buffers itself.
+            Raylib.DrawMesh(gpu, _material, RaylibMath.ToRaylib(model));
+            Rlgl.EnableShader(_shader.Id);
+            _lastTint = new Vector4(float.NaN);
+            _lastUnlit = -1;
+        }
+        else if (gpu.VboId[6] != 0) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, gpu.VertexCount);
         DrawnMeshes++;
     }
 

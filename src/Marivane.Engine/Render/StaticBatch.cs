@@ -135,7 +135,8 @@ public sealed class StaticBatch : Component
         if (anyOut)
         {
             // A moving part resets the wait; a still one counts it down.
-            if (_stillSince < 0 || AnyMovedSinceLastFrame()) _stillSince = _frame;
+            bool moved = AnyMovedSinceLastFrame();
+            if (_stillSince < 0 || moved) _stillSince = _frame;
             else if (_frame - _stillSince >= SettleFrames) _rebuild = true;
         }
         else _stillSince = -1;

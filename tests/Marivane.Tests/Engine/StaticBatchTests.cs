@@ -116,6 +116,15 @@ public sealed class StaticBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_mirrored_part_is_merged_with_the_same_corners_in_the_same_order()
+    {
+        _c.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        _t.Frames(StaticBatch.SettleFrames + 2);
+        Assert.True(_c.DrawnByBatch);
+        Assert.Equal(UnbatchedTriangles(), DrawnTriangles());
+    }
+
+    [Fact]
     public void A_faded_part_draws_alone_with_its_own_alpha()
     {
         _c.Alpha = 0.5f;
