@@ -210,6 +210,22 @@ public sealed class ShipFramingTests : IDisposable
         Assert.True(Vector3.Distance(path[^1], dock) < 3f * big.portManager.PortScale);
     }
 
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(9, true)]
+    public void The_door_opens_where_the_ship_docks_amidships_once_it_is_grown(int level, bool grown)
+    {
+        _f.WriteFile("/gameData.dat", "{\"passangerInfo\":{\"currentPassengers\":12,\"maxPassengers\":20},\"cruiseInfo\":{\"currentLevel\":" + level + "}}");
+        _f.WriteFile("/cruise.dat", Cruise(grown ? Size.NineFloors : Size.FirstShip, state: 0, nextPortZ: 48f));
+        var game = _f.Start();
+        _f.Frames(2);
+        var dock = game.getXtrPOs()!;
+        Assert.Same(grown ? game.boardPoint2 : game.boardPoint, dock);
+        // The door's hinge sits on the hull's side level with the dock point.
+        Assert.Equal(dock.Position.Z, game.door!.Parent!.Position.Z, 1);
+        if (grown) Assert.InRange(dock.Position.Z, DrawnShip().Min.Z * 0.5f, -2f);
+    }
+
     [Fact]
     public void The_entry_shot_opens_wide_on_the_port_and_lands_on_the_framed_boarding_view()
     {
