@@ -107,7 +107,7 @@ public static class Program
 
             if (script != null)
             {
-                var driver = new ScriptDriver(runtime, host, stderr) { StopRequested = () => _stopSignal };
+                var driver = new ScriptDriver(runtime, host, stderr) { StopRequested = () => _stopSignal, StatsOut = stdout };
                 code = driver.Run(script);
             }
             else

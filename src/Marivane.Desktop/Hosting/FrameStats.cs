@@ -14,6 +14,7 @@ public sealed class FrameStats(IGameHost inner) : IGameHost
     public bool IsWindowed => Inner.IsWindowed;
     public double LastDrawMilliseconds => Inner.LastDrawMilliseconds;
     public int Frames => _update.Count;
+    int _sectionStart;
 
     public bool RunFrame(Runtime runtime, bool scriptedInput)
     {
@@ -35,6 +36,22 @@ public sealed class FrameStats(IGameHost inner) : IGameHost
         Array.Sort(sorted);
         int rank = (int)Math.Ceiling(p * sorted.Length) - 1;
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>
+    /// One line of the frames since the previous section (or the start): count, update and draw
+    /// median and p99, and the process's peak working set so far. Starts the next section.
+    /// </summary>
+    public string SectionReport(string label)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var update = _update.GetRange(_sectionStart, _update.Count - _sectionStart);
+        var draw = _draw.GetRange(_sectionStart, _draw.Count - _sectionStart);
+        _sectionStart = _update.Count;
+        using var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        return string.Create(ci,
+            $"stats {label}: frames {update.Count}, update ms median {Percentile(update, 0.5):F3} p99 {Percentile(update, 0.99):F3}, draw ms median {Percentile(draw, 0.5):F3} p99 {Percentile(draw, 0.99):F3}, peak working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB");
     }
 
     /// <summary>The lines printed at exit.</summary>

@@ -23,7 +23,7 @@ internal sealed class MeshCache : IDisposable
     }
 
     // Frames a mesh may go undrawn before its GPU copy is freed.
-    const long EvictAfterFrames = 300;
+    const long EvictAfterFrames = 150;
 
     readonly Dictionary<int, Entry> _entries = new();
     readonly List<int> _evict = new();
@@ -80,6 +80,13 @@ internal sealed class MeshCache : IDisposable
 
     static unsafe void Refill(EngineMesh mesh, ref RlMesh rl)
     {
+        // The first change of a mesh that was uploaded as static brings its CPU arrays back.
+        if (rl.Vertices == null)
+        {
+            rl.AllocVertices();
+            rl.AllocNormals();
+            rl.AllocColors();
+        }
         Fill(mesh, ref rl, indexed: true);
         int n = rl.VertexCount;
         // Buffer slots: 0 positions, 2 normals, 3 colours.
@@ -110,7 +117,7 @@ internal sealed class MeshCache : IDisposable
         rl.AllocVertices();
         rl.AllocNormals();
         rl.AllocColors();
-        rl.AllocTexCoords();
+        // No texture coordinates: the scene shader has none (the GPU buffer is left unfilled).
         if (indexed) rl.AllocIndices();
 
         Fill(mesh, ref rl, indexed);
@@ -118,8 +125,22 @@ internal sealed class MeshCache : IDisposable
             for (int i = 0; i < indexCount; i++) rl.Indices[i] = (ushort)SafeIndex(indices[i], verts.Length);
 
         Raylib.UploadMesh(ref rl, false);
+        // The GPU holds the mesh now and the engine keeps its own arrays: the third copy goes.
+        FreeCpuArrays(ref rl);
         gpu = rl;
         return true;
+    }
+
+    static unsafe void FreeCpuArrays(ref RlMesh rl)
+    {
+        Raylib.MemFree(rl.Vertices);
+        Raylib.MemFree(rl.Normals);
+        Raylib.MemFree(rl.Colors);
+        Raylib.MemFree(rl.Indices);
+        rl.Vertices = null;
+        rl.Normals = null;
+        rl.Colors = null;
+        rl.Indices = null;
     }
 
     // Positions, normals and colours into the mesh's CPU arrays (unindexed: one vertex per corner).

@@ -45,9 +45,10 @@ public static class RaylibMath
     /// <summary>
     /// Whether a world box lies wholly outside the view volume of <paramref name="viewProjection"/>
     /// (engine row vectors, OpenGL clip space): all eight corners beyond one clip plane.
-    /// Conservative: a box that might show is never culled.
+    /// Conservative: a box that might show is never culled. <paramref name="bottom"/> raises the
+    /// bottom plane (in clip units, −1..1) over rows that something else hides.
     /// </summary>
-    public static bool IsOutsideFrustum(Bounds box, Matrix4x4 viewProjection)
+    public static bool IsOutsideFrustum(Bounds box, Matrix4x4 viewProjection, float bottom = -1f)
     {
         // One bit per plane a corner lies beyond; a plane every corner lies beyond culls.
         int all = 0x3F;
@@ -58,7 +59,7 @@ public static class RaylibMath
             int outside = 0;
             if (c.X < -c.W) outside |= 1;
             if (c.X > c.W) outside |= 2;
-            if (c.Y < -c.W) outside |= 4;
+            if (c.Y < bottom * c.W) outside |= 4;
             if (c.Y > c.W) outside |= 8;
             if (c.Z < -c.W) outside |= 16;
             if (c.Z > c.W) outside |= 32;

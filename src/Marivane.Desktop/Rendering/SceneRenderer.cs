@@ -58,13 +58,21 @@ internal sealed class SceneRenderer : IDisposable
 
     readonly MeshCache _meshes = new();
     readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
+    readonly List<(MeshRenderer Renderer, float Distance)> _opaque = new();
     Shader _shader;
     Material _material;
     Texture2D _particleTexture;
-    readonly int _locTint, _locLightDir, _locLightColor, _locAmbient, _locUnlit;
+    readonly int _locTint, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locMvp, _locNormal;
+    Matrix4x4 _viewProjection;
+    Vector4 _lastTint;
+    int _lastUnlit;
 
-    public SceneRenderer()
+    readonly MsaaTarget? _msaa;
+
+    /// <summary>A renderer drawing with <paramref name="msaaSamples"/> samples per pixel where the driver allows (below 2: none).</summary>
+    public SceneRenderer(int msaaSamples = 0)
     {
+        if (msaaSamples >= 2) _msaa = MsaaTarget.TryCreate(msaaSamples);
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -73,6 +81,8 @@ internal sealed class SceneRenderer : IDisposable
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locMvp = Raylib.GetShaderLocation(_shader, "mvp");
+        _locNormal = Raylib.GetShaderLocation(_shader, "matNormal");
         // A soft round dot, so particles read as puffs rather than squares.
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         _particleTexture = Raylib.LoadTextureFromImage(dot);
@@ -111,19 +121,34 @@ internal sealed class SceneRenderer : IDisposable
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
 
+        // Into the multisampled buffer when there is one (its origin is the canvas corner),
+        // else straight into the canvas area of the window; GL counts rows bottom up.
+        int windowY = fbh - py - ph;
+        // Rows under solid UI are never seen: neither cleared nor shaded.
+        int hidden = Math.Clamp((int)MathF.Floor(UiOcclusion.CoveredFromBottom(runtime.Canvas) / box.Canvas.Y * ph), 0, ph);
+        if (hidden >= ph) return;
+        bool offscreen = _msaa != null && _msaa.Begin(pw, ph);
+        int vx = offscreen ? 0 : px, vy = offscreen ? 0 : windowY;
+        int bandY = vy + hidden, bandH = ph - hidden;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, bandY, pw, bandH);
+        if (offscreen) Raylib.ClearBackground(RaylibMath.ToRaylib(WindowHost.BarColor));
+
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (!cam.IsActiveAndEnabled) continue;
-            Clear(cam, px, py, pw, ph);
-            Rlgl.Viewport(px, fbh - py - ph, pw, ph);
+            Clear(cam);
+            Rlgl.Viewport(vx, vy, pw, ph);
             var view = cam.ViewMatrix;
             var projection = cam.ProjectionMatrix(aspect);
             Rlgl.SetMatrixProjection(RaylibMath.ToRaylib(projection));
             Rlgl.SetMatrixModelView(RaylibMath.ToRaylib(view));
-            DrawCamera(world, cam, view * projection);
+            DrawCamera(world, cam, view * projection, -1f + 2f * hidden / ph);
             Rlgl.DrawRenderBatchActive();
         }
+        Rlgl.DisableScissorTest();
+        if (offscreen) _msaa!.End(hidden, px, windowY);
 
         Rlgl.Viewport(0, 0, fbw, fbh);
         Rlgl.SetMatrixProjection(savedProjection);
@@ -134,10 +159,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void Clear(Camera cam, int x, int y, int w, int h)
+    // Within the scissor the caller set.
+    static void Clear(Camera cam)
     {
         if (cam.ClearMode == CameraClearMode.None) return;
-        Raylib.BeginScissorMode(x, y, w, h);
+        Rlgl.DrawRenderBatchActive();
         if (cam.ClearMode == CameraClearMode.SolidColor)
             Raylib.ClearBackground(RaylibMath.ToRaylib(cam.BackgroundColor.WithAlpha(1f)));
         else
@@ -147,10 +173,10 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
-        Raylib.EndScissorMode();
     }
 
-    void DrawCamera(RenderWorld world, Camera cam, Matrix4x4 viewProjection)
+    // clipBottom: the lowest clip-space row still seen (above the UI's solid band).
+    void DrawCamera(RenderWorld world, Camera cam, Matrix4x4 viewProjection, float clipBottom)
     {
         SetLight(world.MainLight);
         Rlgl.EnableDepthTest();
@@ -168,29 +194,32 @@ internal sealed class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         var renderers = world.MeshRenderers;
         _transparent.Clear();
+        _opaque.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.ShouldDraw || !cam.SeesLayer(r.Layer) || !r.IsActiveAndEnabled) continue;
+            if (r.DrawnByBatch || !r.ShouldDraw || !cam.SeesLayer(r.Layer) || !r.IsActiveAndEnabled) continue;
             var bounds = r.WorldBounds;
-            if (RaylibMath.IsOutsideFrustum(bounds, viewProjection)) { CulledMeshes++; continue; }
-            var color = r.FinalColor;
-            if (color.A < 0.999f)
-            {
-                _transparent.Add((r, Vector3.DistanceSquared(bounds.Center, camPos)));
-                continue;
-            }
-            DrawMesh(r, color);
+            if (RaylibMath.IsOutsideFrustum(bounds, viewProjection, clipBottom)) { CulledMeshes++; continue; }
+            float distance = Vector3.DistanceSquared(bounds.Center, camPos);
+            if (r.FinalColor.A < 0.999f) _transparent.Add((r, distance));
+            else _opaque.Add((r, distance));
         }
+
+        // Near to far, so the depth test spares shading what nearer parts already cover.
+        _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        BeginMeshes(viewProjection);
+        foreach (var (r, _) in _opaque) DrawMesh(r, r.FinalColor);
 
         if (_transparent.Count > 0)
         {
             // Far to near, without writing depth, so overlapping glass blends in order.
-            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in _transparent) DrawMesh(r, r.FinalColor);
             Rlgl.EnableDepthMask();
         }
+        EndMeshes();
 
         Rlgl.DisableBackfaceCulling();
         DrawLines(world, cam);
@@ -211,12 +240,51 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
     }
 
-    void DrawMesh(MeshRenderer r, Color color)
+    // One program bound for the whole camera and only the uniforms that change set per mesh:
+    // Raylib's DrawMesh binds and unbinds the program and every texture map for each mesh,
+    // which software GL validates anew each time.
+    void BeginMeshes(Matrix4x4 viewProjection)
+    {
+        _viewProjection = viewProjection;
+        _lastTint = new Vector4(float.NaN);
+        _lastUnlit = -1;
+        Rlgl.EnableShader(_shader.Id);
+    }
+
+    static void EndMeshes()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    unsafe void DrawMesh(MeshRenderer r, Color color)
     {
         if (!_meshes.TryGet(r.Mesh!, out var gpu)) return;
-        Raylib.SetShaderValue(_shader, _locTint, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locUnlit, r.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.DrawMesh(gpu, _material, RaylibMath.ToRaylib(r.Transform.WorldMatrix));
+        var tint = new Vector4(color.R, color.G, color.B, color.A);
+        if (tint != _lastTint)
+        {
+            _lastTint = tint;
+            Rlgl.SetUniform(_locTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        int unlit = r.Unlit ? 1 : 0;
+        if (unlit != _lastUnlit)
+        {
+            _lastUnlit = unlit;
+            Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+        }
+        var model = r.Transform.WorldMatrix;
+        Rlgl.SetUniformMatrix(_locMvp, RaylibMath.ToRaylib(model * _viewProjection));
+        if (Matrix4x4.Invert(model, out var inverse)) Rlgl.SetUniformMatrix(_locNormal, RaylibMath.ToRaylib(Matrix4x4.Transpose(inverse)));
+        if (!Rlgl.EnableVertexArray(gpu.VaoId))
+        {
+            // No vertex arrays (old GL): Raylib binds the buffers itself.
+            Raylib.DrawMesh(gpu, _material, RaylibMath.ToRaylib(model));
+            Rlgl.EnableShader(_shader.Id);
+            _lastTint = new Vector4(float.NaN);
+            _lastUnlit = -1;
+        }
+        else if (gpu.VboId[6] != 0) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, gpu.VertexCount);
         DrawnMeshes++;
     }
 
@@ -309,6 +377,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _msaa?.Dispose();
         Raylib.UnloadTexture(_particleTexture);
         // Frees our shader and the maps array; the default texture stays Raylib's.
         Raylib.UnloadMaterial(_material);

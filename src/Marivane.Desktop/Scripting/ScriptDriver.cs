@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Marivane.Desktop.Hosting;
 using Marivane.Desktop.Services;
 using Marivane.Engine;
 using Marivane.Engine.Logging;
@@ -33,6 +34,9 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
 
     /// <summary>Checked between frames; true ends the script early (Ctrl+C, SIGTERM).</summary>
     public Func<bool>? StopRequested { get; init; }
+
+    /// <summary>Where a <c>stats</c> line prints its section (the program's stdout); null: the log only.</summary>
+    public TextWriter? StatsOut { get; init; }
 
     /// <summary>Set when the run stopped before the script's end (quit, window closed, signal).</summary>
     public bool EndedEarly { get; private set; }
@@ -140,11 +144,27 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
             case ScriptOp.Dump:
                 WriteDump(Path.GetFullPath(cmd.Value), Bad);
                 return true;
+            case ScriptOp.Stats:
+                WriteStatsSection(cmd.Value);
+                return true;
             case ScriptOp.Quit:
                 return false;
             default:
                 throw Bad($"unsupported command {cmd.Op}");
         }
+    }
+
+    // Frame figures since the previous stats line, so one run can measure several views apart.
+    void WriteStatsSection(string label)
+    {
+        if (Host is not FrameStats stats)
+        {
+            Log.Info($"script: stats {label} skipped (run with --stats)");
+            return;
+        }
+        string line = stats.SectionReport(label);
+        Log.Info(line);
+        StatsOut?.WriteLine(line);
     }
 
     bool Click(ScriptCommand cmd, Func<string, ScriptException> bad)

@@ -27,7 +27,7 @@ public sealed record WindowHostOptions
     /// <summary>Frames per second the loop keeps to (0: as fast as drawing allows).</summary>
     public int TargetFps { get; init; } = 30;
 
-    /// <summary>4× multisampling of the 3D edges.</summary>
+    /// <summary>4× multisampling of the 3D edges (drawn off screen, resolved into the window).</summary>
     public bool Msaa { get; init; } = true;
 
     /// <summary>Largest frame step fed to the game, so a stall doesn't jump the game ahead.</summary>
@@ -61,9 +61,9 @@ public sealed class WindowHost : IGameHost
     {
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // Multisampling is done in the scene renderer's own buffer: a multisampled window would
+        // be a second, unused copy (and Xvfb offers none).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (is a display available? Use --headless without one).");
@@ -80,7 +80,7 @@ public sealed class WindowHost : IGameHost
 
         _fonts = UiFonts.Load();
         UiLabel.Measurer = _fonts.Measurer;
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(options.Msaa ? 4 : 0);
         _ui = new UiRenderer(_fonts);
         Log.Info($"Window: {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, fonts {(_fonts.IsTrueType ? "DejaVu Sans" : "built-in")}");
     }

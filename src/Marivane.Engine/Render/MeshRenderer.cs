@@ -24,6 +24,12 @@ public sealed class MeshRenderer : Component, IAlphaTarget
     /// <summary>Layer 0..31; a camera draws it when the layer's bit is in its culling mask.</summary>
     public int Layer { get; set; }
 
+    /// <summary>Set while a <see cref="StaticBatch"/> draws this part inside its merged mesh (the renderer skips it).</summary>
+    public bool DrawnByBatch { get; internal set; }
+
+    /// <summary>Whether this renderer draws a <see cref="StaticBatch"/>'s merged mesh.</summary>
+    public bool IsMergedMesh { get; internal set; }
+
     /// <summary>The colour the renderer uses: <see cref="Color"/> with <see cref="Alpha"/> applied.</summary>
     public Color FinalColor => Color.WithAlpha(Color.A * Math.Clamp(Alpha, 0f, 1f));
 

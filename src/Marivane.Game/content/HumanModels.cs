@@ -115,7 +115,7 @@ namespace Marivane.Content
 
             var shadow = root.CreateChild("Shadow");
             var shadowRenderer = shadow.AddComponent<MeshRenderer>();
-            shadowRenderer.Mesh = _shadow ??= MeshBuilder.Tinted(MeshBuilder.Cylinder(0.15f, 0.004f, 14), new Color(0.05f, 0.08f, 0.12f));
+            shadowRenderer.Mesh = _shadow ??= MeshBuilder.Tinted(MeshBuilder.Cylinder(0.15f, 0.004f, 10), new Color(0.05f, 0.08f, 0.12f));
             shadowRenderer.Alpha = 0.28f;
             shadowRenderer.Unlit = true;
             shadow.Transform.LocalPosition = new Vector3(0f, 0.004f, 0f);
@@ -215,11 +215,11 @@ namespace Marivane.Content
             var parts = new List<MeshPart>
             {
                 (MeshBuilder.Box(new Vector3(0.19f, 0.1f, 0.12f)), At(0f, 0f, 0f), look.Trousers),
-                (MeshBuilder.Capsule(0.1f, 0.33f, 10, 2), Scaled(1.2f, 1f, 0.72f, 0f, 0.14f, 0f), look.Shirt),
+                (MeshBuilder.Capsule(0.1f, 0.33f, 8, 2), Scaled(1.2f, 1f, 0.72f, 0f, 0.14f, 0f), look.Shirt),
                 (MeshBuilder.Sphere(0.042f, 6, 4), At(ShoulderJoint.X, ShoulderJoint.Y, 0f), look.BareArms ? look.Skin : look.Shirt),
                 (MeshBuilder.Sphere(0.042f, 6, 4), At(-ShoulderJoint.X, ShoulderJoint.Y, 0f), look.BareArms ? look.Skin : look.Shirt),
                 (MeshBuilder.Cylinder(0.032f, 0.07f, 6), At(0f, 0.315f, 0f), look.Skin),
-                (MeshBuilder.Sphere(0.088f, 10, 7), At(0f, 0.39f, 0.005f), look.Skin),
+                (MeshBuilder.Sphere(0.088f, 8, 5), At(0f, 0.39f, 0.005f), look.Skin),
                 (MeshBuilder.Sphere(0.013f, 4, 3), At(0.032f, 0.398f, 0.083f), new Color(0.12f, 0.1f, 0.1f)),
                 (MeshBuilder.Sphere(0.013f, 4, 3), At(-0.032f, 0.398f, 0.083f), new Color(0.12f, 0.1f, 0.1f)),
                 (MeshBuilder.Box(new Vector3(0.035f, 0.008f, 0.01f)), At(0f, 0.36f, 0.088f), new Color(0.55f, 0.25f, 0.25f)),
@@ -230,34 +230,34 @@ namespace Marivane.Content
             switch (look.Style)
             {
                 case HairStyle.Short:
-                    parts.Add((MeshBuilder.Sphere(0.093f, 10, 6), Scaled(1f, 0.75f, 1f, 0f, 0.42f, -0.012f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.093f, 8, 5), Scaled(1f, 0.75f, 1f, 0f, 0.42f, -0.012f), hair));
                     break;
                 case HairStyle.FlatTop:
-                    parts.Add((MeshBuilder.Sphere(0.093f, 10, 6), Scaled(1f, 0.7f, 1f, 0f, 0.415f, -0.014f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.093f, 8, 5), Scaled(1f, 0.7f, 1f, 0f, 0.415f, -0.014f), hair));
                     parts.Add((MeshBuilder.Box(new Vector3(0.15f, 0.05f, 0.14f)), At(0f, 0.47f, -0.005f), hair));
                     break;
                 case HairStyle.Bald:
                     parts.Add((MeshBuilder.Box(new Vector3(0.1f, 0.04f, 0.04f)), At(0f, 0.335f, 0.07f), hair));
-                    parts.Add((MeshBuilder.Sphere(0.09f, 10, 6), Scaled(1.02f, 0.5f, 1.02f, 0f, 0.38f, -0.02f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.09f, 8, 5), Scaled(1.02f, 0.5f, 1.02f, 0f, 0.38f, -0.02f), hair));
                     break;
                 case HairStyle.Cap:
-                    parts.Add((MeshBuilder.Sphere(0.095f, 10, 6), Scaled(1f, 0.7f, 1f, 0f, 0.43f, -0.005f), look.Trousers));
+                    parts.Add((MeshBuilder.Sphere(0.095f, 8, 5), Scaled(1f, 0.7f, 1f, 0f, 0.43f, -0.005f), look.Trousers));
                     parts.Add((MeshBuilder.Box(new Vector3(0.13f, 0.012f, 0.09f)), At(0f, 0.43f, 0.1f), look.Trousers));
                     break;
                 case HairStyle.Long:
-                    parts.Add((MeshBuilder.Sphere(0.096f, 10, 6), Scaled(1.04f, 0.8f, 1.04f, 0f, 0.415f, -0.012f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.096f, 8, 5), Scaled(1.04f, 0.8f, 1.04f, 0f, 0.415f, -0.012f), hair));
                     parts.Add((MeshBuilder.Box(new Vector3(0.19f, 0.2f, 0.07f)), At(0f, 0.32f, -0.06f), hair));
                     break;
                 case HairStyle.Ponytail:
-                    parts.Add((MeshBuilder.Sphere(0.094f, 10, 6), Scaled(1f, 0.78f, 1f, 0f, 0.418f, -0.012f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.094f, 8, 5), Scaled(1f, 0.78f, 1f, 0f, 0.418f, -0.012f), hair));
                     parts.Add((MeshBuilder.Capsule(0.03f, 0.15f, 6, 1), At(0f, 0.35f, -0.105f), hair));
                     break;
                 case HairStyle.Bun:
-                    parts.Add((MeshBuilder.Sphere(0.094f, 10, 6), Scaled(1f, 0.78f, 1f, 0f, 0.418f, -0.012f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.094f, 8, 5), Scaled(1f, 0.78f, 1f, 0f, 0.418f, -0.012f), hair));
                     parts.Add((MeshBuilder.Sphere(0.045f, 6, 4), At(0f, 0.49f, -0.03f), hair));
                     break;
                 case HairStyle.Bob:
-                    parts.Add((MeshBuilder.Sphere(0.1f, 10, 6), Scaled(1.05f, 0.95f, 1.05f, 0f, 0.395f, -0.02f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.1f, 8, 5), Scaled(1.05f, 0.95f, 1.05f, 0f, 0.395f, -0.02f), hair));
                     break;
             }
             return MeshBuilder.Combine(parts, "HumanLook");

@@ -621,15 +621,15 @@ public static class InteriorModels
     static void Mirror(Kit k, Zone z, Color accent)
     {
         float m0 = z.Z0 + 0.6f, m1 = z.Z1 - 0.6f;
-        k.Box(new(z.X0 + 0.05f, 0.9f, m0), new(z.X0 + 0.2f, 3.9f, m1), Steel);
-        k.Box(new(z.X0 + 0.2f, 1.0f, m0 + 0.1f), new(z.X0 + 0.24f, 3.8f, m1 - 0.1f), Glass);
-        k.Box(new(z.X0 + 0.05f, 4.0f, m0), new(z.X0 + 0.3f, 4.4f, m1), accent);
+        k.Box(new(z.X0 + 0.05f, 0.8f, m0), new(z.X0 + 0.2f, 3.5f, m1), Steel);
+        k.Box(new(z.X0 + 0.2f, 0.9f, m0 + 0.1f), new(z.X0 + 0.24f, 3.4f, m1 - 0.1f), Glass);
+        k.Box(new(z.X0 + 0.05f, 3.55f, m0), new(z.X0 + 0.3f, 3.95f, m1), accent);
     }
 
     static void Poster(Kit k, Zone z, Color accent)
     {
-        k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.3f), new(z.X0 + 0.15f, 4.4f, z.Z1 - 0.3f), Mix(accent, White, 0.7f));
-        k.Box(new(z.X0 + 0.15f, 1.6f, z.Cz - 1.6f), new(z.X0 + 0.2f, 3.8f, z.Cz + 1.6f), accent);
+        k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.3f), new(z.X0 + 0.15f, 3.95f, z.Z1 - 0.3f), Mix(accent, White, 0.7f));
+        k.Box(new(z.X0 + 0.15f, 1.6f, z.Cz - 1.6f), new(z.X0 + 0.2f, 3.5f, z.Cz + 1.6f), accent);
         k.Box(new(z.X0 + 0.2f, 2.3f, z.Cz - 1.0f), new(z.X0 + 0.24f, 3.1f, z.Cz + 1.0f), White);
         // A wall TV for the cardio machines.
         k.Box(new(z.X0 + 0.15f, 2.6f, z.Z1 - 2.8f), new(z.X0 + 0.3f, 3.8f, z.Z1 - 0.8f), Black);
@@ -820,10 +820,10 @@ public static class InteriorModels
             k.Box(new(z.X0 + 0.05f, 0.05f, t - 0.02f), new(front, 0.055f, t + 0.02f), Mix(col, White, 0.6f));
         k.Box(new(front, 0f, z.Z0 + 0.02f), new(z.X1 - 0.05f, 0.04f, z.Z1 - 0.02f), Color.FromHex("#ECEFF2"));
         k.Box(new(front + 1.6f, 0.04f, z.Z0 + 0.02f), new(front + 1.8f, 0.05f, z.Z1 - 0.02f), Color.FromHex("#C9D1D9"));
-        k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.1f), new(z.X0 + 0.25f, 4.0f, z.Z1 - 0.1f), Mix(col, White, 0.55f));
-        k.Box(new(z.X0 + 0.05f, 4.0f, z.Z0 + 0.1f), new(z.X0 + 0.6f, 4.9f, z.Z1 - 0.1f), col);
-        k.Box(new(z.X0 + 0.6f, 4.15f, z.Cz - 1.6f), new(z.X0 + 0.64f, 4.75f, z.Cz + 1.6f), White);
-        Logo(k, new Vector3(z.X0 + 0.66f, 4.45f, z.Cz), piece, col);
+        k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.1f), new(z.X0 + 0.25f, 3.3f, z.Z1 - 0.1f), Mix(col, White, 0.55f));
+        k.Box(new(z.X0 + 0.05f, 3.3f, z.Z0 + 0.1f), new(z.X0 + 0.6f, 3.95f, z.Z1 - 0.1f), col);
+        k.Box(new(z.X0 + 0.6f, 3.45f, z.Cz - 1.6f), new(z.X0 + 0.64f, 3.85f, z.Cz + 1.6f), White);
+        Logo(k, new Vector3(z.X0 + 0.66f, 3.65f, z.Cz), piece, col);
         k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.02f), new(front - 0.5f, 3.2f, z.Z0 + 0.22f), Mix(col, White, 0.35f));
         k.Box(new(front - 0.5f, 0f, z.Z0 + 0.02f), new(front, 3.6f, z.Z0 + 0.3f), col);
         // A coloured threshold along the shop front, and a carpet runner down the aisle.
@@ -1234,7 +1234,7 @@ public static class InteriorModels
         k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.02f), new(z.X1 - 2.2f, 3.0f, z.Z0 + 0.22f), OffWhite);
         k.Box(new(z.X1 - 0.6f, 0f, z.Z0 + 0.02f), new(z.X1 - 0.05f, 3.0f, z.Z0 + 0.22f), OffWhite);
         k.Box(new(z.X0 + 0.05f, 2.85f, z.Z0 + 0.0f), new(z.X1 - 0.05f, 3.05f, z.Z0 + 0.24f), Shade(accent, 0.9f));
-        k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.22f), new(z.X0 + 0.15f, 4.2f, z.Z1 - 0.05f), Mix(carpet, White, 0.5f));
+        k.Box(new(z.X0 + 0.05f, 0f, z.Z0 + 0.22f), new(z.X0 + 0.15f, 3.95f, z.Z1 - 0.05f), Mix(carpet, White, 0.5f));
         k.Box(new(z.X0 + 0.15f, 2.9f, z.Cz - 1.1f), new(z.X0 + 0.2f, 3.9f, z.Cz + 1.1f), WoodDark);
         k.Box(new(z.X0 + 0.2f, 3.0f, z.Cz - 1.0f), new(z.X0 + 0.22f, 3.8f, z.Cz + 1.0f), Mix(accent, Color.FromHex("#9FD8FF"), 0.5f));
         // Rug in front of the bed.
@@ -1333,7 +1333,7 @@ public static class InteriorModels
         k.Box(at + new Vector3(0.7f, 0.15f, 0.03f), at + new Vector3(0.73f, 3.45f, 0.85f), Shade(WoodLight, 0.9f));
         k.Box(at + new Vector3(0.73f, 1.7f, -0.2f), at + new Vector3(0.78f, 2.1f, -0.12f), Steel);
         k.Box(at + new Vector3(0.73f, 1.7f, 0.12f), at + new Vector3(0.78f, 2.1f, 0.2f), Steel);
-        k.Box(at + new Vector3(-0.3f, 3.6f, -0.5f), at + new Vector3(0.4f, 4.0f, 0.2f), accent);
+        k.Box(at + new Vector3(-0.3f, 3.5f, -0.5f), at + new Vector3(0.4f, 3.9f, 0.2f), accent);
     }
 
     static void Armchair(Kit k, Vector3 at, Color accent)

@@ -48,7 +48,8 @@ public static class MainScene
         var boardPoint = ship.CreateChild("boardPoint");
         boardPoint.Transform.LocalPosition = new Vector3(1.3f, 0.5f, 0f);
         var boardPoint2 = ship.CreateChild("boardPoint2");
-        boardPoint2.Transform.LocalPosition = new Vector3(2.0f, 0.5f, 0f);
+        // The grown ship docks at its second door, amidships, so it lies along the quay.
+        boardPoint2.Transform.LocalPosition = new Vector3(1.3f, 0.5f, ShipModels.AftDoorFrameZ * ShipFraming.FrameScale);
         // The door hangs on the starboard side (+x, towards the quays); its mount undoes the
         // hull's heading so the door turns about the ship's length.
         var doorMount = hull.CreateChild("doorMount");
@@ -81,7 +82,7 @@ public static class MainScene
         mainCamObject.Transform.LocalPosition = ShipCameraOffset;
         mainCamObject.Transform.LookAt(ShipCameraLookAt);
         var mainCam = mainCamObject.AddComponent<Camera>();
-        mainCam.FieldOfView = 52f;
+        mainCam.FieldOfView = ShipFraming.SailingFieldOfView;
         mainCam.FarClip = 900f;
         mainCam.BackgroundColor = Palette.SkyTop;
         mainCam.CullingMask = ~(1 << WorldLayers.Globe);
@@ -165,6 +166,18 @@ public static class MainScene
         framing.ship = builder;
         framing.rig = rig.Transform;
         framing.wake = flow.Wake?.Transform;
+        framing.shipRoot = ship.Transform;
+        framing.pan = pan;
+        framing.passCamera = passCamera;
+        framing.mainCam = mainCam;
+        framing.orthoCam = orthoCam;
+        framing.ports = ports;
+        framing.ui = uiHandler;
+        framing.bob = bob;
+        framing.doorMount = doorMount.Transform;
+        var anchor = runtime.CreateObject("RewardViewAnchor");
+        framing.viewAnchor = anchor.Transform;
+        flyingRewards.followTarget = anchor.Transform;
         flow.BowWave = Wake(ship, "BowWave", new Vector3(0f, 0.1f, 4.4f), new Vector3(0f, 0.25f, -1f), 0.25f);
     }
 

@@ -85,8 +85,8 @@ public static class ShipModels
         gen.uperlLayers.Add(cabins.Transform);
         gen.uperlLayers.Add(bridge.Transform);
 
-        gen.smallboat_floor2 = BuildBoats(body, "smallboat_floor2", new Vector3(0f, 7.2f, -14.5f), Cached("boats2", () => BoatsMesh(2)));
-        gen.smallboat_floor3 = BuildBoats(body, "smallboat_floor3", new Vector3(0f, 12.6f, -7.5f), Cached("boats3", () => BoatsMesh(3)));
+        gen.smallboat_floor2 = BuildBoats(body, "smallboat_floor2", BoatsCentre(2), Cached("boats2", () => BoatsMesh(2)));
+        gen.smallboat_floor3 = BuildBoats(body, "smallboat_floor3", BoatsCentre(3), Cached("boats3", () => BoatsMesh(3)));
 
         var floors = body.CreateChild("allFloors");
         gen.allFloorParent = floors.Transform;
@@ -336,7 +336,7 @@ public static class ShipModels
     {
         float depth = ShipFrames.TileDepth;
         var tile = body.CreateChild($"H_Tile_{index}");
-        tile.Transform.LocalPosition = new Vector3(0f, 0f, ShipFrames.ForwardSectionAft - depth * index - depth * 0.5f);
+        tile.Transform.LocalPosition = new Vector3(0f, 0f, TileCentreZ(index));
 
         // First child: the hull segment, a unit-depth slice stretched to the tile's depth.
         var segment = Part(tile, "segment", Cached("tileSlice", TileSliceMesh));
@@ -350,8 +350,9 @@ public static class ShipModels
         Part(decor, "furniture", Cached($"tileDecor{index}", () => TileDecorMesh(index)));
 
         Part(tile, "sides", Cached("tileSides", TileSidesMesh));
+        if (index == AftDoorTile) Part(tile, "doorway", Cached("tileDoorway", DoorwayMesh));
 
-        foreach (float z in (ReadOnlySpan<float>)[-2.8f, 0f, 2.8f])
+        foreach (float z in (ReadOnlySpan<float>)[-8f, -4f, 0f, 4f, 8f])
         {
             Seat(tile, new Vector3(5.8f, ShipFrames.DeckY, z), 90f);
             Seat(tile, new Vector3(-5.8f, ShipFrames.DeckY, z), -90f);
@@ -367,14 +368,33 @@ public static class ShipModels
         return m.Build("HullTileSlice");
     }
 
+    /// <summary>The grown ship's door is on this hull tile, near its middle, so a long ship lies centred along the quay.</summary>
+    public const int AftDoorTile = 1;
+
+    /// <summary>Frame z of the grown ship's door (the middle of <see cref="AftDoorTile"/>).</summary>
+    public static float AftDoorFrameZ => TileCentreZ(AftDoorTile);
+
+    // The door's opening on the starboard side, over the portholes there.
+    static Mesh DoorwayMesh()
+    {
+        var m = new ShipMesh();
+        m.Box(new Vector3(5.99f, 2.5f, -1.95f), new Vector3(6.08f, 4.95f, 1.95f), Navy);
+        m.Box(new Vector3(5.99f, 2.35f, -2.1f), new Vector3(6.09f, 2.5f, 2.1f), Trim);
+        return m.Build("HullDoorway");
+    }
+
     static Mesh TileSidesMesh()
     {
         var m = new ShipMesh();
         float h = ShipFrames.TileDepth * 0.5f;
         foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
         {
-            foreach (float z in (ReadOnlySpan<float>)[-2.3f, 0f, 2.3f])
+            // Two rows of portholes, the upper one offset, along the whole tile.
+            for (float z = -h + 1.15f; z < h - 0.5f; z += 2.3f)
+            {
                 Porthole(m, new Vector3(6f * side, 2.3f, z), new Vector3(side, 0f, 0f));
+                if (z + 1.15f < h - 0.5f) Porthole(m, new Vector3(6f * side, 3.5f, z + 1.15f), new Vector3(side, 0f, 0f));
+            }
             Railing(m, 5.85f * side, -h, h, 1.75f);
         }
         LifeRing(m, new Vector3(5.97f, 5.75f, 1.5f));
@@ -585,19 +605,18 @@ public static class ShipModels
         var m = new ShipMesh();
         // Lower tier: under the deck at the first stage, standing on it at the second. Its roof
         // stays just below local 0, so nothing of it shows while it is inside the hull.
-        Tier(m, 5.2f, -36f, 2f, -5.6f, -0.06f, 0.4f, Navy);
-        m.Slab(Chamfered(5.1f, -35.6f, -22.4f, 0.01f), -0.06f, -0.03f, Teak);
+        Tier(m, 5.2f, -80f, 2f, -5.6f, -0.06f, 0.4f, Navy);
+        m.Slab(Chamfered(5.1f, -79.6f, -50.4f, 0.01f), -0.06f, -0.03f, Teak);
         // Upper tier: the one that shows at the first stage.
-        Tier(m, 4.6f, -22f, 0f, 0f, 5.58f, 0.3f, Red);
+        Tier(m, 4.6f, -50f, 0f, 0f, 5.58f, 0.3f, Red);
         // Its aft roof is a sun deck with a railing.
-        m.Slab(Chamfered(4.7f, -21.8f, -16f, 0.01f), 5.58f, 5.61f, Teak);
-        Railing(m, 4.75f, -21.9f, -16f, 1.45f, 5.58f, 1.0f);
-        Railing(m, -4.75f, -21.9f, -16f, 1.45f, 5.58f, 1.0f);
-        RailingX(m, -21.9f, -4.75f, 4.75f, 1.6f, 5.58f, 1.0f);
-        Lounger(m, new Vector3(-2.4f, 5.61f, -19.5f), 0f);
-        Lounger(m, new Vector3(-0.8f, 5.61f, -19.5f), 0f);
-        Lounger(m, new Vector3(0.8f, 5.61f, -19.5f), 0f);
-        Lounger(m, new Vector3(2.4f, 5.61f, -19.5f), 0f);
+        m.Slab(Chamfered(4.7f, -49.8f, -40f, 0.01f), 5.58f, 5.61f, Teak);
+        Railing(m, 4.75f, -49.9f, -40f, 1.45f, 5.58f, 1.0f);
+        Railing(m, -4.75f, -49.9f, -40f, 1.45f, 5.58f, 1.0f);
+        RailingX(m, -49.9f, -4.75f, 4.75f, 1.6f, 5.58f, 1.0f);
+        foreach (float z in (ReadOnlySpan<float>)[-47.5f, -43.5f])
+            foreach (float x in (ReadOnlySpan<float>)[-2.4f, -0.8f, 0.8f, 2.4f])
+                Lounger(m, new Vector3(x, 5.61f, z), 0f);
         return m.Build("UpperCabins");
     }
 
@@ -663,9 +682,9 @@ public static class ShipModels
     static Mesh BoatsMesh(int stage)
     {
         var m = new ShipMesh();
-        Vector3 centre = stage == 2 ? new Vector3(0f, 7.2f, -14.5f) : new Vector3(0f, 12.6f, -7.5f);
+        Vector3 centre = BoatsCentre(stage);
         float bottom = stage == 2 ? 6.6f : 12.0f;
-        float[] zs = stage == 2 ? [-11f, -18f] : [-4f, -11f];
+        float[] zs = stage == 2 ? [TileCentreZ(0), TileCentreZ(1)] : [-12f, -30f, -48f, -66f];
         foreach (float z in zs)
         {
             foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
@@ -683,6 +702,13 @@ public static class ShipModels
         }
         return m.Build($"Lifeboats{stage}");
     }
+
+    // Stage 2's boats hang at the first two tiles (their davits); stage 3's along the lower tier's roof.
+    static Vector3 BoatsCentre(int stage) => stage == 2
+        ? new Vector3(0f, 7.2f, (TileCentreZ(0) + TileCentreZ(1)) * 0.5f)
+        : new Vector3(0f, 12.6f, -39f);
+
+    static float TileCentreZ(int index) => ShipFrames.ForwardSectionAft - ShipFrames.TileDepth * (index + 0.5f);
 
     static void Lifeboat(ShipMesh m, Vector3 at)
     {
@@ -738,7 +764,8 @@ public static class ShipModels
             // Between the pool deck and the funnel, and beside the funnel looking out.
             foreach (float x in (ReadOnlySpan<float>)[-4.4f, -3.2f, 3.2f, 4.4f])
                 list.Add((new Vector3(x, f.BaseY, f.MinZ - 0.8f), 0f));
-            foreach (float z in (ReadOnlySpan<float>)[-35.2f, -37.8f])
+            float funnel = TopFunnelZ(floor);
+            foreach (float z in (ReadOnlySpan<float>)[funnel + 1.2f, funnel - 1.4f])
             {
                 list.Add((new Vector3(4.4f, f.BaseY, z), 90f));
                 list.Add((new Vector3(-4.4f, f.BaseY, z), -90f));
@@ -948,8 +975,11 @@ public static class ShipModels
         m.Sphere(new Vector3(2.8f, pt + 4.1f, b0 + 1.2f), new Vector3(0.9f), Trim);
 
         // The big funnel at the aft end.
-        Funnel(m, new Vector3(0f, pt, -36.4f), 2.4f, 3.0f, 8.6f);
+        Funnel(m, new Vector3(0f, pt, TopFunnelZ(f.Floor)), 3.0f, 4.0f, 10.5f);
     }
+
+    /// <summary>The top deck's funnel stands on the aft strip it leaves over the floor below.</summary>
+    static float TopFunnelZ(int floor) => ShipFrames.Floor(floor - 1).MinZ + 5f;
 
     static Mesh FloorGlassMesh(int floor)
     {

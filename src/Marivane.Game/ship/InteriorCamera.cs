@@ -19,7 +19,7 @@ public sealed class InteriorCamera : Component
     /// <summary>Extra downward tilt, so the floor sits in the upper part of the screen above the panel.</summary>
     public const float PanelTilt = 8f;
 
-    /// <summary>Length of ship the screen's width shows: a third of a full-length floor, whichever floor is in view.</summary>
+    /// <summary>Length of ship the screen's width shows, whichever floor is in view: about one facility piece, near enough to watch its guests.</summary>
     public const float LengthShown = 56f / 3f;
 
     public static InteriorCamera? Current { get; private set; }

@@ -19,18 +19,19 @@ public static class ShipFrames
 {
     public const float DeckY = 5f;
     public const float HalfBeam = 6f;
-    public const float FloorHeight = 5.6f;
+    public const float FloorHeight = 4.4f;
     public const float PlateThickness = 0.4f;
-    public const float TileDepth = 7f;
+    public const float TileDepth = 20f;
     /// <summary>Aft end of the fixed forward section (the stern's front face with no tiles).</summary>
     public const float ForwardSectionAft = -7.5f;
     public const float BowZ = 23f;
     public const int Floors = 9;
 
-    // Each floor is a little shorter at the bow than the one below (its terraces), and the cabin
-    // floors step in at the stern too; the top deck keeps its fore and aft ends for the bridge and funnel.
-    static readonly float[] FrontZ = [10f, 8.5f, 7f, 5.5f, 4f, 2.5f, 1f, -0.5f, -6.5f];
-    static readonly float[] AftZ = [-46f, -46f, -45.5f, -45f, -44f, -43f, -41.5f, -40f, -31.5f];
+    // A liner's superstructure: low and long over the hull, each deck a little shorter than the one
+    // below at the bow (its terraces) and at the stern; the top deck leaves room for the bridge
+    // forward and the funnel aft. The open decks fore and aft of floor 1 stay on the hull.
+    static readonly float[] FrontZ = [8f, 6.5f, 5f, 3.5f, 2f, 0.5f, -1f, -2.5f, -9f];
+    static readonly float[] AftZ = [-92f, -90f, -87f, -84f, -80f, -76f, -72f, -68f, -50f];
 
     /// <summary>Height of the base of floor <paramref name="floor"/> (1..9): the bottom of its plate.</summary>
     public static float FloorBaseY(int floor) => DeckY + FloorHeight * (floor - 1);

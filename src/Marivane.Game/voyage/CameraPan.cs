@@ -37,6 +37,24 @@ public sealed class CameraPan : Component
     public Vector3 positionLerp;
     public Vector3 startingPos;
 
+    /// <summary>
+    /// Where the game last put the rig (on enabling, or by a request): the player's drag is
+    /// measured from here, so a camera that frames the ship adds only that drag to its framing.
+    /// </summary>
+    public Vector3 restPosition;
+
+    /// <summary>How far the player has dragged the rig away from where the game put it.</summary>
+    public Vector3 PanOffset
+    {
+        get
+        {
+            var rest = restPosition;
+            rest.Y = Math.Clamp(rest.Y, yMin, yMax);
+            rest.Z = Math.Clamp(rest.Z, zMin, zMax);
+            return (trans ?? Transform).Position - rest;
+        }
+    }
+
     // Only a press that began on the open sea (not on the UI or the HUD band) drags.
     bool _dragging;
     // Where the touch camera stood at the press: a camera carried by the rig must not chase
@@ -47,6 +65,7 @@ public sealed class CameraPan : Component
     {
         trans = Transform;
         positionLerp = trans.Position;
+        restPosition = positionLerp;
         _dragging = false;
     }
 
@@ -99,6 +118,7 @@ public sealed class CameraPan : Component
         if (isLoading) return;
         var rig = trans ?? Transform;
         positionLerp = new Vector3(rig.Position.X, ye, zPos);
+        restPosition = positionLerp;
     }
 
     /// <summary>Sends the rig to <paramref name="Pos"/>, unless loading.</summary>
@@ -106,6 +126,7 @@ public sealed class CameraPan : Component
     {
         if (isLoading) return;
         positionLerp = Pos;
+        restPosition = Pos;
     }
 
     /// <summary>Switches between the close and the wide field of view.</summary>

@@ -180,4 +180,20 @@ public sealed class PortManager : Component
     }
 
     public int GetPortIndex() => nextPortIndexSeq;
+
+    /// <summary>The size of every port (1 = as modelled); a larger ship is given a larger port.</summary>
+    public float PortScale { get; private set; } = 1f;
+
+    /// <summary>
+    /// Scales every port view about its dock point, so the quay, its houses, the passengers' path
+    /// and the flag grow together and the dock point stays where the ship docks.
+    /// </summary>
+    public void SetPortScale(float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0f) scale = 1f;
+        PortScale = scale;
+        var s = new Vector3(scale);
+        foreach (var view in portViews)
+            if (view.Transform.LocalScale != s) view.Transform.LocalScale = s;
+    }
 }

@@ -310,6 +310,26 @@ public sealed class ScriptDriverTests : IDisposable
     }
 
     [Fact]
+    public void Stats_lines_report_the_frames_of_their_own_section_under_stats_and_are_skipped_without()
+    {
+        var stats = new FrameStats(new HeadlessHost());
+        var output = new StringWriter();
+        var driver = new ScriptDriver(_t.Runtime, stats, _stderr) { StatsOut = output };
+        Assert.Equal(0, driver.RunText("frames 3\nstats first view\nframes 5\nstats second\nstats"));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.StartsWith("stats first view: frames 3,", lines[0]);
+        Assert.StartsWith("stats second: frames 5,", lines[1]);
+        Assert.StartsWith("stats : frames 0,", lines[2]);
+        Assert.Contains("draw ms median", lines[0]);
+        Assert.Contains("peak working set", lines[0]);
+
+        // Without --stats the line runs nothing and prints nothing.
+        Assert.Equal(0, Run("stats nothing measured"));
+        Assert.Equal(8, stats.Frames);
+    }
+
+    [Fact]
     public void Quit_ends_the_script_without_running_the_rest()
     {
         Assert.Equal(0, Run("frames 2\nquit\nframes 50\nclick noSuchButton"));

@@ -180,11 +180,7 @@ public class WindowRaylibMathTests
     public void Boxes_off_screen_are_culled_and_those_that_may_show_are_kept(Vector3 min, Vector3 max, bool outside)
     {
         using var t = new TestRuntime();
-        var go = t.Runtime.CreateObject("cam");
-        var cam = go.AddComponent<Camera>();
-        go.Transform.Position = new Vector3(0, 0, -10);
-        go.Transform.LookAt(Vector3.Zero);
-        Assert.Equal(outside, RaylibMath.IsOutsideFrustum(new Bounds(min, max), cam.GetViewProjection(1125f / 2436f)));
+        Assert.Equal(outside, RaylibMath.IsOutsideFrustum(new Bounds(min, max), SceneOcclusionTests.ViewFromTenBack(t)));
     }
 
     [Theory]
@@ -228,4 +224,103 @@ public class WindowInputTests
     [InlineData(KeyboardKey.Null, Key.None)]
     public void Raylib_keys_map_to_engine_keys(KeyboardKey raylib, Key expected) =>
         Assert.Equal(expected, KeyMap.FromRaylib(raylib));
+}
+
+/// <summary>What the 3D may skip: rows under solid UI, and boxes wholly below them.</summary>
+public class SceneOcclusionTests
+{
+    /// <summary>The view-projection of a camera ten units back from the origin, looking at it, in the canvas's shape.</summary>
+    internal static Matrix4x4 ViewFromTenBack(TestRuntime t)
+    {
+        var go = t.Runtime.CreateObject("cam");
+        var cam = go.AddComponent<Camera>();
+        go.Transform.Position = new Vector3(0, 0, -10);
+        go.Transform.LookAt(Vector3.Zero);
+        return cam.GetViewProjection(1125f / 2436f);
+    }
+
+    /// <summary>A bottom sheet 900 units tall with rounded top corners of 70, as the upgrade sheet is.</summary>
+    static (TestRuntime t, UiImage sheet) Sheet()
+    {
+        var t = new TestRuntime();
+        var sheet = t.Runtime.Canvas.Root.AddChild(new UiImage("sheet") { Color = Marivane.Engine.Color.White, CornerRadius = 70f });
+        sheet.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        sheet.Pivot = new Vector2(0.5f, 0f);
+        sheet.SizeDelta = new Vector2(0, 900);
+        return (t, sheet);
+    }
+
+    public static TheoryData<string, float> Sheets => new()
+    {
+        { "solid", 830f },                 // up to where its rounded corners begin
+        { "see-through colour", 0f },
+        { "faded group", 0f },
+        { "hidden", 0f },
+        { "not full width", 0f },
+        { "lifted off the bottom", 0f },
+        { "a button", 0f },                // buttons tint and press: never counted
+        { "inside a clipping parent", 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sheets))]
+    public void Only_a_solid_full_width_panel_on_the_bottom_edge_hides_the_scene_below_it(string kind, float covered)
+    {
+        var (t, sheet) = Sheet();
+        using var _ = t;
+        var root = t.Runtime.Canvas.Root;
+        switch (kind)
+        {
+            case "see-through colour": sheet.Color = new Marivane.Engine.Color(1f, 1f, 1f, 0.9f); break;
+            case "faded group": sheet.Alpha = 0.5f; break;
+            case "hidden": sheet.SetActive(false); break;
+            case "not full width": sheet.SizeDelta = new Vector2(-40, 900); break;
+            case "lifted off the bottom": sheet.AnchoredPosition = new Vector2(0, 30); break;
+            case "a button":
+                sheet.Destroy();
+                var button = root.AddChild(new UiButton("button") { Color = Marivane.Engine.Color.White });
+                button.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+                button.Pivot = new Vector2(0.5f, 0f);
+                button.SizeDelta = new Vector2(0, 900);
+                break;
+            case "inside a clipping parent":
+                var clip = root.CreateChild("clip");
+                clip.StretchToParent();
+                clip.ClipsChildren = true;
+                clip.AddChild(sheet);
+                break;
+        }
+        Assert.Equal(covered, UiOcclusion.CoveredFromBottom(t.Runtime.Canvas), 3);
+    }
+
+    [Fact]
+    public void The_tallest_solid_panel_counts()
+    {
+        var (t, sheet) = Sheet();
+        using var _ = t;
+        var taller = sheet.AddChild(new UiImage("taller") { Color = Marivane.Engine.Color.Black });
+        taller.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        taller.Pivot = new Vector2(0.5f, 0f);
+        taller.SizeDelta = new Vector2(0, 1500);
+        Assert.Equal(1500f, UiOcclusion.CoveredFromBottom(t.Runtime.Canvas), 3);
+    }
+
+    public static TheoryData<Vector3, Vector3, bool> BelowTheBand => new()
+    {
+        { new Vector3(-1, -4.5f, -1), new Vector3(1, -3.5f, 1), true },  // wholly under the band
+        { new Vector3(-1, -4.5f, -1), new Vector3(1, 0.5f, 1), false },  // reaches above it
+        { new Vector3(-1, 1, -1), new Vector3(1, 2, 1), false },         // well above it
+    };
+
+    [Theory]
+    [MemberData(nameof(BelowTheBand))]
+    public void A_box_wholly_under_the_hidden_rows_is_culled_and_one_reaching_above_them_is_kept(Vector3 min, Vector3 max, bool outside)
+    {
+        using var t = new TestRuntime();
+        var vp = ViewFromTenBack(t);
+        // The lower half of the picture is hidden: clip y below 0.
+        Assert.Equal(outside, RaylibMath.IsOutsideFrustum(new Bounds(min, max), vp, bottom: 0f));
+        // Without the band nothing here is off screen.
+        Assert.False(RaylibMath.IsOutsideFrustum(new Bounds(min, max), vp));
+    }
 }

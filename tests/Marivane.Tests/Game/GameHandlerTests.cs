@@ -182,7 +182,8 @@ public sealed class GameHandlerTests : IDisposable
         var fresh = _f.Start();
         Assert.False(fresh.isTutorialCompleted);
         Assert.False(fresh.uiCamera!.Active);
-        Assert.Equal(100f, fresh.passCamera!.FieldOfView);
+        // The entry shot opens on a wide lens and closes it on the boarding view.
+        Assert.InRange(fresh.passCamera!.FieldOfView, GameHandler.BoardingFieldOfView + 10f, 100f);
         _f.Seconds(5.5f);                       // 3 s delay, then the zoom is under way
         Assert.InRange(fresh.passCamera.FieldOfView, 14f, 99.9f);
         Assert.False(fresh.uiCamera.Active);

@@ -14,12 +14,17 @@ public sealed class VoyageScriptTests : IDisposable
 
     [Theory]
     [InlineData("first_voyage.script")]
-    public void The_script_runs_to_its_end(string file)
+    [InlineData("ship_views.script")]
+    public void The_script_runs_to_its_end(string file) => RunScript(file);
+
+    /// <summary>Runs a kept script headless with <paramref name="from"/> replaced by <paramref name="to"/>; fails on a failing line.</summary>
+    void RunScript(string file, string from = "", string to = "")
     {
         var runtime = _f.Launch();
         var stderr = new StringWriter();
         var driver = new ScriptDriver(runtime, new HeadlessHost(), stderr);
         string text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", file));
+        if (from.Length > 0) text = text.Replace(from, to);
         int code = driver.RunText(text);
         Assert.True(code == 0, stderr.ToString());
     }
@@ -27,13 +32,8 @@ public sealed class VoyageScriptTests : IDisposable
     [Fact]
     public void Two_cruise_upgrades_bought_at_sea_raise_the_ship_a_level_and_build_a_hull_tile()
     {
-        var runtime = _f.Launch();
-        var stderr = new StringWriter();
-        var driver = new ScriptDriver(runtime, new HeadlessHost(), stderr);
         string dump = Path.Combine(_f.DataDir, "after.json");
-        string text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", "ship_upgrade.script")).Replace("{dump}", dump);
-        int code = driver.RunText(text);
-        Assert.True(code == 0, stderr.ToString());
+        RunScript("ship_upgrade.script", "{dump}", dump);
 
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         var root = doc.RootElement;
@@ -47,5 +47,25 @@ public sealed class VoyageScriptTests : IDisposable
         var events = root.GetProperty("analytics").EnumerateArray().Select(e => e.GetString()).ToList();
         Assert.Contains("Start:Level_001", events);
         Assert.Contains("Start:Level_002", events);
+    }
+
+    [Fact]
+    public void The_showcase_ends_docked_with_the_nine_floor_ship_after_sailing_it_with_its_passengers()
+    {
+        string fixture = Path.Combine(AppContext.BaseDirectory, "Scripts", "showcase");
+        foreach (var file in Directory.GetFiles(fixture, "*.dat")) File.Copy(file, Path.Combine(_f.DataDir, Path.GetFileName(file)));
+        string dump = Path.Combine(_f.DataDir, "showcase", "end.json");
+        RunScript("showcase.script", "showcase/end.json", dump);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var root = doc.RootElement;
+        var data = root.GetProperty("gameData");
+        Assert.Equal(17, data.GetProperty("cruiseInfo").GetProperty("currentLevel").GetInt32());
+        Assert.Equal(161, data.GetProperty("passangerInfo").GetProperty("currentPassengers").GetInt32());
+        var cruise = root.GetProperty("cruise");
+        Assert.Equal(9, cruise.GetProperty("currentFloor").GetInt32());
+        Assert.True(cruise.GetProperty("isFinalStageDone").GetBoolean());
+        Assert.Equal("ShipAtPort", root.GetProperty("gameState").GetString());
+        Assert.Equal("route_US_BRAZIL", root.GetProperty("route").GetString());
     }
 }

@@ -79,7 +79,8 @@ public sealed class InteriorModelsTests : IDisposable
                 Assert.InRange(b.Min.Z, slices[i].Z0 - slack, slices[i].Z1);
                 Assert.InRange(b.Max.Z, slices[i].Z0, slices[i].Z1 + slack);
                 Assert.InRange(b.Min.Y, -slack, frame.Height);
-                Assert.InRange(b.Max.Y, 0f, frame.Height + (type == UpgradeType.DECK ? 2f : 0f));
+                // The top deck is open to the sky: its slide and towers may rise above a floor's height.
+                Assert.InRange(b.Max.Y, 0f, type == UpgradeType.DECK ? 7.2f : frame.Height);
             }
             foreach (var s in Spots(piece))
             {

@@ -39,12 +39,12 @@ public sealed class ShipConstructionTests : IDisposable
             Assert.False(Gen.isSpawning);
             Assert.True(Gen.H_Tilables[i].GameObject.ActiveSelf);
             Assert.Equal(Vector3.One, Gen.H_Tilables[i].LocalScale);
-            Assert.Equal(-7.5f - 7f * (i + 1), _rig.SternZ, 3);
+            Assert.Equal(-7.5f - ShipFrames.TileDepth * (i + 1), _rig.SternZ, 3);
             Assert.Equal(i + 1, Gen.currentTile);
             Assert.Equal(i == 4, Gen.GetStage1());
         }
-        // The full hull runs from the stern's transom at −50.5 to the stem at +23 (world ×0.2).
-        Assert.Equal(-50.5f * 0.2f, Gen.SternWorldZ, 3);
+        // The full hull runs from the stern's transom, 8 behind the last tile, to the stem at +23 (world ×0.2).
+        Assert.Equal((-7.5f - 5 * ShipFrames.TileDepth - 8f) * 0.2f, Gen.SternWorldZ, 3);
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class ShipConstructionTests : IDisposable
         Gen.spawnMiddleTile(0.3f);
         Gen.spawnMiddleTile(0.3f);
         _rig.Seconds(0.5f);
-        Assert.Equal(-7.5f - 21f, _rig.SternZ, 3);
+        Assert.Equal(-7.5f - 3 * ShipFrames.TileDepth, _rig.SternZ, 3);
         Assert.All(Gen.H_Tilables.Take(3), t => Assert.Equal(Vector3.One, t.LocalScale));
         Assert.False(Gen.isSpawning);
     }

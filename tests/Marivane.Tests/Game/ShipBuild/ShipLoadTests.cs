@@ -21,7 +21,7 @@ public sealed class ShipLoadTests
             Assert.Equal(i < 3, gen.H_Tilables[i].GameObject.ActiveSelf);
             if (i < 3) Assert.Equal(Vector3.One, gen.H_Tilables[i].LocalScale);
         }
-        Assert.Equal(-7.5f - 21f, rig.SternZ, 4);
+        Assert.Equal(-7.5f - 3 * ShipFrames.TileDepth, rig.SternZ, 4);
         Assert.Equal(3, gen.currentTile);
         Assert.False(gen.GetStage1());
         Assert.Empty(gen.floors);
@@ -34,7 +34,7 @@ public sealed class ShipLoadTests
 
         // Nothing animates afterwards: the state is final at once.
         rig.Seconds(1f);
-        Assert.Equal(-7.5f - 21f, rig.SternZ, 4);
+        Assert.Equal(-7.5f - 3 * ShipFrames.TileDepth, rig.SternZ, 4);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public sealed class ShipLoadTests
         Assert.True(gen.smallboat_floor3!.GameObject.ActiveSelf);
         Assert.Equal(Vector3.One, gen.smallboat_floor3.LocalScale);
         Assert.False(gen.H_Tilables[2].GetChild(1).GameObject.ActiveSelf);
-        Assert.Equal(-42.5f, rig.SternZ, 3);
+        Assert.Equal(-7.5f - 5 * ShipFrames.TileDepth, rig.SternZ, 3);
         Assert.True(gen.RoomUnlocked && gen.MallUnlocked && gen.GymUnlocked && gen.EngineUnlocked);
         Assert.False(gen.DeckUnlocked);
 
@@ -92,7 +92,7 @@ public sealed class ShipLoadTests
         rig.Gen.LoadAllCruiseItems();
         Assert.Equal(shownTiles, rig.Gen.H_Tilables.Count(t => t.GameObject.ActiveSelf));
         Assert.Equal(shownFloors, rig.Gen.floors.Count);
-        Assert.Equal(-7.5f - 7f * shownTiles, rig.SternZ, 3);
+        Assert.Equal(-7.5f - ShipFrames.TileDepth * shownTiles, rig.SternZ, 3);
     }
 
     [Fact]

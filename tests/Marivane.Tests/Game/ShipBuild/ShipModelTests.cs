@@ -26,12 +26,12 @@ public sealed class ShipModelTests
         for (int i = 0; i < 5; i++)
         {
             var tile = rig.Gen.H_Tilables[i];
-            Assert.Equal(7f, tile.GetChild(0).LocalScale.Z);
+            Assert.Equal(ShipFrames.TileDepth, tile.GetChild(0).LocalScale.Z);
             // The tile's segment covers z from −7.5 − 7(i + 1) to −7.5 − 7i.
             var bounds = tile.GetChild(0).GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
-            float z0 = tile.LocalPosition.Z + bounds.Min.Z * 7f, z1 = tile.LocalPosition.Z + bounds.Max.Z * 7f;
-            Assert.Equal(-7.5f - 7f * (i + 1), z0, 3);
-            Assert.Equal(-7.5f - 7f * i, z1, 3);
+            float z0 = tile.LocalPosition.Z + bounds.Min.Z * ShipFrames.TileDepth, z1 = tile.LocalPosition.Z + bounds.Max.Z * ShipFrames.TileDepth;
+            Assert.Equal(-7.5f - ShipFrames.TileDepth * (i + 1), z0, 3);
+            Assert.Equal(-7.5f - ShipFrames.TileDepth * i, z1, 3);
         }
         var stern = rig.Gen.back!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
         Assert.InRange(stern.Max.Z, -0.05f, 0.001f);
@@ -111,7 +111,7 @@ public sealed class ShipModelTests
         rig.Gen.LoadAllCruiseItems();
         var seats = rig.ActiveSeats();
         Assert.InRange(atStart, 8, 24);
-        Assert.InRange(seats.Count, 70, 110);
+        Assert.InRange(seats.Count, 90, 150);
 
         var frames = Enumerable.Range(1, 9).Select(ShipFrames.Floor).ToList();
         var decks = frames.Select(f => f.BaseY).Append(ShipFrames.DeckY).ToList();
@@ -121,11 +121,11 @@ public sealed class ShipModelTests
             var p = body.InverseTransformPoint(seat.Transform.Position);
             Assert.Contains(decks, y => MathF.Abs(y - p.Y) < 1e-3f);
             Assert.InRange(MathF.Abs(p.X), 0f, 6.2f);
-            Assert.InRange(p.Z, -50.5f, 23f);
+            Assert.InRange(p.Z, ShipFrames.ForwardSectionAft - 5 * ShipFrames.TileDepth - 8f, ShipFrames.BowZ);
             // Not inside any floor's walls, nor inside the top deck's pool area.
             foreach (var f in frames)
             {
-                bool inside = p.X > f.MinX && p.X < f.MaxX && p.Z > f.MinZ && p.Z < f.MaxZ && p.Y >= f.BaseY - 0.5f - 1e-3f && p.Y < f.BaseY + 5f;
+                bool inside = p.X > f.MinX && p.X < f.MaxX && p.Z > f.MinZ && p.Z < f.MaxZ && p.Y >= f.BaseY - 0.5f - 1e-3f && p.Y < f.BaseY + f.Height;
                 Assert.False(inside, $"seat at {p} stands inside floor {f.Floor}");
             }
             // A seat on the hull's side faces out to sea.
