@@ -119,7 +119,7 @@ public sealed class EarthLocationButton : Component, IPointerTapHandler
         if (glow != null)
         {
             if (glow.GameObject != GameObject) glow.Transform.LocalScale = _glowScale * (0.9f + 0.2f * wave);
-            glow.Alpha = Interaction ? 0.55f + 0.4f * wave : 0.2f;
+            glow.Alpha = Interaction ? 0.6f + 0.39f * wave : 0.2f;
         }
         if (ripple != null)
         {

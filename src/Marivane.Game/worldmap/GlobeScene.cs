@@ -191,7 +191,7 @@ public static class GlobeScene
         marker.Unlit = true;
         // Every port glows warm and breathes; the ones that can be chosen add their own glow.
         var glow = AddGlow(go, "glow", PortGlowColor, PortGlowRadius);
-        go.AddComponent<GlowPulse>().Set(glow, PortGlowRadius, 0.12f, 0.45f, 0.8f, 2.4f, (int)port.Country * 0.7f);
+        go.AddComponent<GlowPulse>().Set(glow, PortGlowRadius, 0.15f, 0.55f, 0.95f, 2.4f, (int)port.Country * 0.7f);
 
         var point = go.AddComponent<CountryPoint>();
         var country = port.Country;
@@ -231,8 +231,8 @@ public static class GlobeScene
         return point;
     }
 
-    public static readonly Color PortGlowColor = Color.FromHex("#FFD86B");
-    public const float PortGlowRadius = 0.06f;
+    public static readonly Color PortGlowColor = Color.FromHex("#FFCF4A");
+    public const float PortGlowRadius = 0.07f;
     /// <summary>Paler than the ring's cyan, so a port that can be chosen stands out on the blue sea.</summary>
     public static readonly Color ReachGlowColor = Color.FromHex("#A8F0FF");
     public const float ReachGlowRadius = 0.12f;
