@@ -336,9 +336,11 @@ public static class GlobeModels
         var col = n < 0.5f ? Color.Lerp(GrassDark, Grass, n * 2f) : Color.Lerp(Grass, GrassLight, (n - 0.5f) * 2f);
         // The dry belts: the Sahara and Arabia, inland Australia.
         float dry = MathF.Max(
-            Box(lat, lon, 15f, 31f, -16f, 58f, 4f),
-            Box(lat, lon, -31f, -19f, 117f, 142f, 4f));
-        col = Color.Lerp(col, n > 0.6f ? DesertDark : Desert, dry * 0.85f);
+            Box(lat, lon, 17f, 30f, -14f, 56f, 8f),
+            Box(lat, lon, -29f, -21f, 119f, 140f, 7f));
+        // A ragged edge, not a ruled one.
+        dry = SmoothStep(0.2f, 0.9f, dry + (n - 0.5f) * 0.6f);
+        col = Color.Lerp(col, Color.Lerp(Desert, DesertDark, n), dry * 0.75f);
         col = Color.Lerp(col, Forest, SmoothStep(48f, 60f, alat) * 0.8f);
         col = Color.Lerp(col, Tundra, SmoothStep(60f, 70f, alat));
         float coast = land.DegreesToCoast(lat, lon, 3f);
