@@ -103,6 +103,11 @@ public sealed class GlobeModelsTests
     [InlineData(-10, -55, true)]
     [InlineData(38, -98, true)]
     [InlineData(55, 90, true)]
+    [InlineData(66, 178, true)]    // Chukotka, both sides of the date line
+    [InlineData(66, -175, true)]
+    [InlineData(-80, 30, true)]    // Antarctica
+    [InlineData(-88, -120, true)]  // near the pole, where its ring closes
+    [InlineData(42, 50.5, false)]  // the Caspian, a hole in Eurasia
     [InlineData(0, -150, false)]
     [InlineData(-20, 80, false)]
     [InlineData(30, -40, false)]
@@ -125,7 +130,9 @@ public sealed class GlobeModelsTests
         if (land)
         {
             Assert.True(top > GlobeModels.OceanRadius + GlobeModels.LandHeight * 0.5f, $"{lat},{lon} is not raised: {top}");
-            Assert.True(col.B < col.G, $"land at {lat},{lon} is blue: {col.ToHex()}");
+            // Green or sand, or the white of the ice sheets: never the sea's blue.
+            bool ice = MathF.Min(col.R, MathF.Min(col.G, col.B)) > 0.85f;
+            Assert.True(col.B < col.G || ice, $"land at {lat},{lon} is blue: {col.ToHex()}");
         }
         else
         {
