@@ -14,6 +14,7 @@ public sealed class VoyageScriptTests : IDisposable
 
     [Theory]
     [InlineData("first_voyage.script")]
+    [InlineData("globe.script")]
     public void The_script_runs_to_its_end(string file)
     {
         var runtime = _f.Launch();
