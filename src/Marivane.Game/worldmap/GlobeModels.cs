@@ -165,7 +165,7 @@ public static class GlobeModels
         lock (Gate)
         {
             if (_halo != null) return _halo;
-            float[] radii = [0.9f, 0.975f, 1f, 1.035f, 1.075f, 1.12f];
+            float[] radii = [0.93f, 0.98f, 1f, 1.035f, 1.075f, 1.12f];
             float[] alphas = [0f, 0.25f, 0.7f, 0.38f, 0.14f, 0f];
             var inner = Color.FromHex("#DDF3FF");
             _halo = FlatRings("AtmosphereRing", radii, alphas, k => Color.Lerp(inner, Palette.SkyTop, radii[k] < 1f ? 0.2f : 0.8f), 96, flat: false);
@@ -244,13 +244,16 @@ public static class GlobeModels
                 colors.Add(SeaColor(lat, lon, d, land));
             }
         }
+        // Its triangles go last: drawn after the land, the water hidden under it fails the depth
+        // test early instead of being shaded and then painted over.
+        var ocean = new List<int>(OceanRings * OceanSegments * 6);
         for (int j = 0; j < OceanRings; j++)
         {
             for (int i = 0; i < OceanSegments; i++)
             {
                 int a = j * row + i, b = a + 1, c = a + row + 1, d = a + row;
-                AddFace(verts, idx, a, b, c, null);
-                AddFace(verts, idx, a, c, d, null);
+                AddFace(verts, ocean, a, b, c, null);
+                AddFace(verts, ocean, a, c, d, null);
             }
         }
 
@@ -274,6 +277,7 @@ public static class GlobeModels
                 AddFace(verts, idx, first + triangles[t], first + triangles[t + 1], first + triangles[t + 2], null);
             foreach (var ring in polygon.Rings) AddBeach(ring, verts, normals, colors, idx);
         }
+        idx.AddRange(ocean);
         return new Mesh("Earth", verts.ToArray(), idx.ToArray(), normals.ToArray(), colors.ToArray());
     }
 
