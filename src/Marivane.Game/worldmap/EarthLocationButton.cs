@@ -31,6 +31,15 @@ public sealed class EarthLocationButton : Component, IPointerTapHandler
     public MeshRenderer? ring;
     Vector3 _ringScale = Vector3.One;
 
+    /// <summary>A bright glow under the ring and a ripple that spreads from it and fades (child objects, optional).</summary>
+    public MeshRenderer? glow;
+    public MeshRenderer? ripple;
+    Vector3 _glowScale = Vector3.One, _rippleScale = Vector3.One;
+    bool _glowScalesTaken;
+
+    /// <summary>Seconds for one ripple to spread and fade.</summary>
+    public const float RipplePeriod = 1.4f;
+
     /// <summary>Whether taps are taken (the collider is switched with it).</summary>
     public bool Interaction
     {
@@ -92,11 +101,32 @@ public sealed class EarthLocationButton : Component, IPointerTapHandler
         var input = Runtime.Input;
         if (input.PointerPressed) _pressTravel = 0f;
         if (input.PointerHeld) _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(input.PressPosition, input.PointerPosition));
-        if (ring == null) return;
         _pulseTime += Runtime.Clock.DeltaTime;
         float wave = 0.5f + 0.5f * MathF.Sin(_pulseTime * 5f);
         // Pulsing the collider's own object would resize the collider every frame.
-        if (ring.GameObject != GameObject) ring.Transform.LocalScale = _ringScale * (1f + 0.25f * wave);
-        ring.Alpha = Interaction ? 0.75f + 0.25f * wave : 0.35f;
+        if (ring != null)
+        {
+            if (ring.GameObject != GameObject) ring.Transform.LocalScale = _ringScale * (1f + 0.25f * wave);
+            ring.Alpha = Interaction ? 0.75f + 0.24f * wave : 0.35f;
+        }
+        if (!_glowScalesTaken)
+        {
+            // Their rest sizes, taken once before the first pulse changes them.
+            _glowScalesTaken = true;
+            if (glow != null) _glowScale = glow.Transform.LocalScale;
+            if (ripple != null) _rippleScale = ripple.Transform.LocalScale;
+        }
+        if (glow != null)
+        {
+            if (glow.GameObject != GameObject) glow.Transform.LocalScale = _glowScale * (0.9f + 0.2f * wave);
+            glow.Alpha = Interaction ? 0.6f + 0.39f * wave : 0.2f;
+        }
+        if (ripple != null)
+        {
+            // Spreads from the ring to twice its size, fading as it goes.
+            float t = _pulseTime / RipplePeriod % 1f;
+            if (ripple.GameObject != GameObject) ripple.Transform.LocalScale = _rippleScale * (0.6f + 1.5f * t);
+            ripple.Alpha = Interaction ? 0.9f * (1f - t) * (1f - t) : 0f;
+        }
     }
 }

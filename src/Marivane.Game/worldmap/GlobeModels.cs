@@ -15,10 +15,16 @@ public static class GlobeModels
     public const float OceanRadius = 0.95f;
 
     /// <summary>How far land is raised above the ocean.</summary>
-    public const float LandHeight = 0.006f;
+    public const float LandHeight = 0.005f;
 
-    // Cells of the Earth mesh, longitude by latitude (2.8125 degrees square).
-    internal const int LonCells = 128, LatCells = 64;
+    /// <summary>The ocean sphere's segments round and from pole to pole.</summary>
+    internal const int OceanSegments = 128, OceanRings = 64;
+
+    /// <summary>The longest land triangle edge, in degrees; a flat triangle this wide sags well under <see cref="LandHeight"/>.</summary>
+    internal const float LandEdge = 4f;
+
+    /// <summary>How far the beach reaches out over the water, in globe units.</summary>
+    internal const float BeachWidth = 0.0055f;
 
     static readonly Color ShallowSea = Color.FromHex("#4AA8E4");
     static readonly Color SeaIce = Color.FromHex("#E4EEF6");
@@ -31,11 +37,11 @@ public static class GlobeModels
     static readonly Color Tundra = Color.FromHex("#8FA873");
     static readonly Color Desert = Color.FromHex("#E2BD78");
     static readonly Color DesertDark = Color.FromHex("#D3A862");
-    static readonly Color Hills = Color.FromHex("#9C8B57");
-    static readonly Color Cliff = Color.FromHex("#CDBB86");
+    static readonly Color WetSand = Color.FromHex("#D9C58E");
 
     static readonly object Gate = new();
-    static Mesh? _earth, _marker, _ring, _boat, _treasure, _atmosphere;
+    static Mesh? _earth, _marker, _ring, _boat, _treasure, _halo, _glow, _ripple;
+    static LandShapes? _earthLand;
 
     /// <summary>
     /// The unit direction from the globe centre for a latitude and longitude in degrees (north
@@ -62,13 +68,19 @@ public static class GlobeModels
         return (lat, lon);
     }
 
-    /// <summary>Whether the authored land mask has land at the point.</summary>
-    public static bool IsLand(float latDeg, float lonDeg) => LandMask.IsLand(latDeg, lonDeg);
-
-    /// <summary>Ocean, land masses and ice caps; land cells stand <see cref="LandHeight"/> proud with cliff walls.</summary>
-    public static Mesh Earth()
+    /// <summary>
+    /// The ocean sphere, the land raised on it and a sand beach sloping from the land down into
+    /// the water, one mesh, smooth normals; cached per land.
+    /// </summary>
+    public static Mesh Earth(LandShapes land)
     {
-        lock (Gate) return _earth ??= BuildEarth();
+        lock (Gate)
+        {
+            if (_earthLand == land && _earth != null) return _earth;
+            _earth = BuildEarth(land);
+            _earthLand = land;
+            return _earth;
+        }
     }
 
     /// <summary>A glowing pin: gold disc, white stem, gold head; +y outward, about 0.05 tall.</summary>
@@ -143,205 +155,240 @@ public static class GlobeModels
     }
 
     /// <summary>
-    /// A faint light-blue halo: three translucent shells a little larger than the globe, facing
-    /// inward so that only the far side shows, which leaves a soft ring round the globe's
-    /// outline. Draw it unlit with the renderer's <c>Alpha</c> below 1 so it blends last.
+    /// The atmosphere's glow: a flat ring in the x-y plane round a circle of radius 1 (the globe's
+    /// outline once scaled), light blue, brightest just on the outline, fading inward over the
+    /// globe's edge and outward into space. Both faces are built, so it shows whichever way it is
+    /// turned. Draw it unlit with the renderer's <c>Alpha</c> below 1 so it blends last.
     /// </summary>
-    public static Mesh Atmosphere()
+    public static Mesh AtmosphereRing()
     {
         lock (Gate)
         {
-            if (_atmosphere != null) return _atmosphere;
-            var verts = new List<Vector3>();
-            var normals = new List<Vector3>();
-            var colors = new List<Color>();
-            var idx = new List<int>();
-            float[] radii = [1.025f, 1.05f, 1.085f];
-            float[] alphas = [0.55f, 0.35f, 0.2f];
-            const int seg = 48, rings = 24;
-            for (int s = 0; s < radii.Length; s++)
-            {
-                float r = OceanRadius * radii[s];
-                var col = Palette.SkyTop.WithAlpha(alphas[s]);
-                for (int j = 0; j < rings; j++)
-                {
-                    float lat0 = -90f + 180f * j / rings, lat1 = -90f + 180f * (j + 1) / rings;
-                    for (int i = 0; i < seg; i++)
-                    {
-                        float lon0 = -180f + 360f * i / seg, lon1 = -180f + 360f * (i + 1) / seg;
-                        var a = Direction(lat0, lon0) * r;
-                        var b = Direction(lat0, lon1) * r;
-                        var c = Direction(lat1, lon1) * r;
-                        var d = Direction(lat1, lon0) * r;
-                        var inward = -Direction((lat0 + lat1) / 2, (lon0 + lon1) / 2);
-                        AddTriangle(verts, normals, colors, idx, a, b, c, inward, col, inward);
-                        AddTriangle(verts, normals, colors, idx, a, c, d, inward, col, inward);
-                    }
-                }
-            }
-            return _atmosphere = new Mesh("Atmosphere", verts.ToArray(), idx.ToArray(), normals.ToArray(), colors.ToArray());
+            if (_halo != null) return _halo;
+            float[] radii = [0.93f, 0.98f, 1f, 1.035f, 1.075f, 1.12f];
+            float[] alphas = [0f, 0.25f, 0.7f, 0.38f, 0.14f, 0f];
+            var inner = Color.FromHex("#DDF3FF");
+            _halo = FlatRings("AtmosphereRing", radii, alphas, k => Color.Lerp(inner, Palette.SkyTop, radii[k] < 1f ? 0.2f : 0.8f), 96, flat: false);
+            return _halo;
         }
+    }
+
+    /// <summary>A soft white spot lying flat (+y outward), radius 1: opaque in the middle, fading to nothing at the rim. Tint it.</summary>
+    public static Mesh GlowDisc()
+    {
+        lock (Gate) return _glow ??= FlatRings("GlowDisc", [0f, 0.3f, 0.6f, 1f], [1f, 0.7f, 0.28f, 0f], _ => Color.White, 32, flat: true);
+    }
+
+    /// <summary>A soft white ring lying flat (+y outward), radius 1, its edges fading: a ripple to tint, scale and fade.</summary>
+    public static Mesh Ripple()
+    {
+        lock (Gate) return _ripple ??= FlatRings("Ripple", [0.72f, 0.9f, 1f], [0f, 1f, 0f], _ => Color.White, 40, flat: true);
+    }
+
+    // Concentric rings of vertices with their own alpha, joined into bands. Flat: in the x-z plane
+    // facing +y; otherwise in the x-y plane, facing both ways.
+    static Mesh FlatRings(string name, float[] radii, float[] alphas, Func<int, Color> color, int segments, bool flat)
+    {
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        var idx = new List<int>();
+        var up = flat ? Vector3.UnitY : -Vector3.UnitZ;
+        for (int k = 0; k < radii.Length; k++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                float a = 2f * MathF.PI * i / segments;
+                float x = MathF.Cos(a) * radii[k], y = MathF.Sin(a) * radii[k];
+                verts.Add(flat ? new Vector3(x, 0f, y) : new Vector3(x, y, 0f));
+                normals.Add(up);
+                colors.Add(color(k).WithAlpha(alphas[k]));
+            }
+        }
+        for (int k = 0; k + 1 < radii.Length; k++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                int a = k * segments + i, b = k * segments + (i + 1) % segments;
+                int c = b + segments, d = a + segments;
+                AddFace(verts, idx, a, b, c, up);
+                AddFace(verts, idx, a, c, d, up);
+                if (flat) continue;
+                AddFace(verts, idx, a, b, c, -up);
+                AddFace(verts, idx, a, c, d, -up);
+            }
+        }
+        return new Mesh(name, verts.ToArray(), idx.ToArray(), normals.ToArray(), colors.ToArray());
     }
 
     // ---- the Earth ----
 
-    /// <summary>The land/water grid the Earth mesh is made of (true = land), lon index first.</summary>
-    internal static bool[,] LandCells()
+    static Mesh BuildEarth(LandShapes land)
     {
-        var land = new bool[LonCells, LatCells];
-        float dLon = 360f / LonCells, dLat = 180f / LatCells;
-        for (int i = 0; i < LonCells; i++)
+        var verts = new List<Vector3>(40_000);
+        var normals = new List<Vector3>(40_000);
+        var colors = new List<Color>(40_000);
+        var idx = new List<int>(150_000);
+
+        // The ocean: a smooth sphere, deeper blue towards the poles, lighter over the shelves.
+        int row = OceanSegments + 1;
+        for (int j = 0; j <= OceanRings; j++)
         {
-            for (int j = 0; j < LatCells; j++)
+            float lat = -90f + 180f * j / OceanRings;
+            for (int i = 0; i <= OceanSegments; i++)
             {
-                // A cell is land when at least a third of its 3x3 samples are, so narrow islands survive.
-                int hits = 0;
-                for (int a = 0; a < 3; a++)
-                    for (int b = 0; b < 3; b++)
-                        if (LandMask.IsLand(-90f + (j + (b + 0.5f) / 3f) * dLat, -180f + (i + (a + 0.5f) / 3f) * dLon)) hits++;
-                land[i, j] = hits >= 3;
+                float lon = -180f + 360f * i / OceanSegments;
+                var d = Direction(lat, lon);
+                verts.Add(d * OceanRadius);
+                normals.Add(d);
+                colors.Add(SeaColor(lat, lon, d, land));
             }
         }
-        return land;
-    }
-
-    static Mesh BuildEarth()
-    {
-        var land = LandCells();
-        float dLon = 360f / LonCells, dLat = 180f / LatCells;
-        var verts = new List<Vector3>(LonCells * LatCells * 5);
-        var normals = new List<Vector3>(verts.Capacity);
-        var colors = new List<Color>(verts.Capacity);
-        var idx = new List<int>(LonCells * LatCells * 7);
-
-        bool L(int i, int j) => j >= 0 && j < LatCells && land[((i % LonCells) + LonCells) % LonCells, j];
-        // Rings of cells to the nearest land, up to 3.
-        int LandDistance(int i, int j)
+        // Its triangles go last: drawn after the land, the water hidden under it fails the depth
+        // test early instead of being shaded and then painted over.
+        var ocean = new List<int>(OceanRings * OceanSegments * 6);
+        for (int j = 0; j < OceanRings; j++)
         {
-            for (int r = 0; r <= 3; r++)
-                for (int di = -r; di <= r; di++)
-                    for (int dj = -r; dj <= r; dj++)
-                        if (Math.Max(Math.Abs(di), Math.Abs(dj)) == r && L(i + di, j + dj)) return r;
-            return 4;
-        }
-        bool Coast(int i, int j) => !L(i + 1, j) || !L(i - 1, j) || (j + 1 < LatCells && !L(i, j + 1)) || (j > 0 && !L(i, j - 1));
-
-        for (int j = 0; j < LatCells; j++)
-        {
-            float lat0 = -90f + j * dLat, lat1 = lat0 + dLat, latC = lat0 + dLat / 2;
-            for (int i = 0; i < LonCells; i++)
+            for (int i = 0; i < OceanSegments; i++)
             {
-                float lon0 = -180f + i * dLon, lon1 = lon0 + dLon, lonC = lon0 + dLon / 2;
-                bool isLand = land[i, j];
-                float r = isLand ? OceanRadius + LandHeight : OceanRadius;
-                float n = Noise(i, j);
-                Color col;
-                if (isLand)
-                {
-                    string? mass = LandMask.LandMassAt(latC, lonC);
-                    col = LandColor(latC, lonC, mass, Coast(i, j), n);
-                }
-                else col = SeaColor(latC, LandDistance(i, j), n);
-
-                var up = Direction(latC, lonC);
-                var a = Direction(lat0, lon0) * r;
-                var b = Direction(lat0, lon1) * r;
-                var c = Direction(lat1, lon1) * r;
-                var d = Direction(lat1, lon0) * r;
-                // Poles collapse one edge; the zero-area triangle is skipped.
-                AddTriangle(verts, normals, colors, idx, a, b, c, up, col, up);
-                AddTriangle(verts, normals, colors, idx, a, c, d, up, col, up);
-
-                if (!isLand) continue;
-                // Cliff walls down to the sea on every edge that borders water.
-                var wall = Color.Lerp(col, Cliff, 0.55f) * new Color(0.85f, 0.85f, 0.85f);
-                float lo = OceanRadius, hi = r;
-                if (!L(i - 1, j)) Wall(lat0, lat1, lon0, lon0, lo, hi, -East(lonC), wall);
-                if (!L(i + 1, j)) Wall(lat0, lat1, lon1, lon1, lo, hi, East(lonC), wall);
-                if (j > 0 && !L(i, j - 1)) Wall(lat0, lat0, lon0, lon1, lo, hi, -North(latC, lonC), wall);
-                if (j + 1 < LatCells && !L(i, j + 1)) Wall(lat1, lat1, lon0, lon1, lo, hi, North(latC, lonC), wall);
+                int a = j * row + i, b = a + 1, c = a + row + 1, d = a + row;
+                AddFace(verts, ocean, a, b, c, null);
+                AddFace(verts, ocean, a, c, d, null);
             }
         }
+
+        // The land, raised a little; then its beaches.
+        var points = new List<Vector2>();
+        var triangles = new List<int>();
+        foreach (var polygon in land.Polygons)
+        {
+            points.Clear();
+            triangles.Clear();
+            LandTriangulator.Triangulate(polygon, LandEdge, points, triangles);
+            int first = verts.Count;
+            foreach (var p in points)
+            {
+                var d = Direction(p.Y, p.X);
+                verts.Add(d * (OceanRadius + LandHeight));
+                normals.Add(d);
+                colors.Add(LandColor(p.Y, p.X, d, land));
+            }
+            for (int t = 0; t + 2 < triangles.Count; t += 3)
+                AddFace(verts, idx, first + triangles[t], first + triangles[t + 1], first + triangles[t + 2], null);
+            foreach (var ring in polygon.Rings) AddBeach(ring, verts, normals, colors, idx);
+        }
+        idx.AddRange(ocean);
         return new Mesh("Earth", verts.ToArray(), idx.ToArray(), normals.ToArray(), colors.ToArray());
+    }
 
-        void Wall(float latA, float latB, float lonA, float lonB, float lo, float hi, Vector3 outward, Color col)
+    // A sand strip along a ring's coast, from the land's edge down under the water, outward (to
+    // the right of the way the ring runs); edges that close a ring along a pole get none.
+    static void AddBeach(Vector2[] ring, List<Vector3> verts, List<Vector3> normals, List<Color> colors, List<int> idx)
+    {
+        int n = ring.Length;
+        Span<bool> seam = n <= 4096 ? stackalloc bool[n] : new bool[n];
+        for (int i = 0; i < n; i++) seam[i] = LandShapes.IsSeam(ring[i], ring[(i + 1) % n]);
+        int first = verts.Count;
+        for (int i = 0; i < n; i++)
         {
-            var pa = Direction(latA, lonA);
-            var pb = Direction(latB, lonB);
-            if (Vector3.DistanceSquared(pa, pb) < 1e-12f) return;
-            AddTriangle(verts, normals, colors, idx, pa * lo, pb * lo, pb * hi, outward, col, Vector3.Normalize(outward));
-            AddTriangle(verts, normals, colors, idx, pa * lo, pb * hi, pa * hi, outward, col, Vector3.Normalize(outward));
+            var p = Direction(ring[i].Y, ring[i].X);
+            var outward = Vector3.Zero;
+            int before = (i + n - 1) % n, after = (i + 1) % n;
+            if (!seam[before]) outward += OutwardOf(Direction(ring[before].Y, ring[before].X), p);
+            if (!seam[i]) outward += OutwardOf(p, Direction(ring[after].Y, ring[after].X));
+            outward = outward.LengthSquared() > 1e-12f ? Vector3.Normalize(outward) : Vector3.Zero;
+            var tilt = Vector3.Normalize(p + outward * 0.5f);
+            verts.Add(p * (OceanRadius + LandHeight));
+            normals.Add(tilt);
+            colors.Add(Palette.Sand);
+            verts.Add(Vector3.Normalize(p + outward * (BeachWidth / OceanRadius)) * (OceanRadius - LandHeight * 0.4f));
+            normals.Add(tilt);
+            colors.Add(WetSand);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (seam[i]) continue;
+            int a = first + 2 * i, b = first + 2 * ((i + 1) % n);
+            AddFace(verts, idx, a, a + 1, b + 1, null);
+            AddFace(verts, idx, a, b + 1, b, null);
         }
     }
 
-    static Vector3 East(float lonDeg)
+    // The direction across the coast edge a-b towards the water (the land lies to its left).
+    static Vector3 OutwardOf(Vector3 a, Vector3 b)
     {
-        float lon = lonDeg * (MathF.PI / 180f);
-        return new Vector3(MathF.Cos(lon), 0, MathF.Sin(lon));
+        var along = b - a;
+        var right = Vector3.Cross(Vector3.Normalize(a + b), along);
+        return right.LengthSquared() > 1e-14f ? Vector3.Normalize(right) : Vector3.Zero;
     }
 
-    // Towards the north pole along the surface.
-    static Vector3 North(float latDeg, float lonDeg)
-    {
-        float lat = latDeg * (MathF.PI / 180f), lon = lonDeg * (MathF.PI / 180f);
-        float s = MathF.Sin(lat);
-        return new Vector3(-s * MathF.Sin(lon), MathF.Cos(lat), s * MathF.Cos(lon));
-    }
-
-    static Color SeaColor(float lat, int landDistance, float n)
-    {
-        if (MathF.Abs(lat) > 80f) return Color.Lerp(SeaIce, Ice, n);
-        float t = 0.3f + 0.45f * MathF.Abs(lat) / 80f + (n - 0.5f) * 0.12f;
-        var deep = Color.Lerp(Palette.SeaLight, Palette.SeaDeep, t);
-        return landDistance switch
-        {
-            1 => Color.Lerp(deep, ShallowSea, 0.75f),
-            2 => Color.Lerp(deep, ShallowSea, 0.3f),
-            _ => deep,
-        };
-    }
-
-    static Color LandColor(float lat, float lon, string? mass, bool coast, float n)
+    static Color SeaColor(float lat, float lon, Vector3 d, LandShapes land)
     {
         float alat = MathF.Abs(lat);
-        // Cells whose centre just misses an outline still belong to the ice sheets around them.
-        bool greenland = mass == "Greenland" || (mass == null && lat > 59f && lon > -75f && lon < -10f);
-        bool ice = lat < -60f || alat > 72f || (greenland && (!coast || alat > 66f));
-        if (ice) return Color.Lerp(Ice, IceShade, n * 0.8f);
-        bool desert = alat >= 16f && alat <= 32f &&
-            (mass == "Africa" || mass == "Australia" || (mass == "Eurasia" && lon < 72f) || (mass == "NorthAmerica" && lon < -104f));
-        // Beaches in the warm belt; elsewhere the coast only leans towards sand.
-        if (coast)
-        {
-            if (desert) return Color.Lerp(Palette.Sand, DesertDark, 0.45f + n * 0.3f);
-            return alat < 40f ? Color.Lerp(Palette.Sand, GrassLight, 0.4f + n * 0.25f) : Color.Lerp(Palette.Sand, Grass, 0.6f + n * 0.2f);
-        }
-        if (alat > 62f) return Color.Lerp(Tundra, Forest, n * 0.6f);
-        if (alat > 50f) return n < 0.5f ? Forest : Color.Lerp(Forest, GrassDark, n);
-        if (desert) return n > 0.85f ? Hills : Color.Lerp(Desert, DesertDark, n);
-        if (n > 0.9f) return Hills;
-        if (n > 0.62f) return GrassLight;
-        return n > 0.3f ? Grass : GrassDark;
+        float n = Noise(d);
+        var col = Color.Lerp(Palette.SeaLight, Palette.SeaDeep, 0.2f + 0.65f * SmoothStep(5f, 70f, alat) + (n - 0.5f) * 0.15f);
+        float coast = land.DegreesToCoast(lat, lon, 7f);
+        float shelf = 1f - SmoothStep(0.3f, 7f, coast);
+        col = Color.Lerp(col, ShallowSea, 0.75f * shelf * shelf);
+        return Color.Lerp(col, SeaIce, SmoothStep(74f, 88f, alat));
     }
 
-    // A fixed hash of the cell, 0..1, so the colours never change between runs.
-    static float Noise(int i, int j)
+    static Color LandColor(float lat, float lon, Vector3 d, LandShapes land)
     {
-        uint h = (uint)(i * 73856093) ^ (uint)(j * 19349663);
-        h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
-        return (h & 0xFFFF) / 65535f;
+        float alat = MathF.Abs(lat);
+        float n = Noise(d);
+        var col = n < 0.5f ? Color.Lerp(GrassDark, Grass, n * 2f) : Color.Lerp(Grass, GrassLight, (n - 0.5f) * 2f);
+        // The dry belts: the Sahara and Arabia, inland Australia.
+        float dry = MathF.Max(
+            Box(lat, lon, 17f, 30f, -14f, 56f, 8f),
+            Box(lat, lon, -29f, -21f, 119f, 140f, 7f));
+        // A ragged edge, not a ruled one.
+        dry = SmoothStep(0.2f, 0.9f, dry + (n - 0.5f) * 0.6f);
+        col = Color.Lerp(col, Color.Lerp(Desert, DesertDark, n), dry * 0.75f);
+        col = Color.Lerp(col, Forest, SmoothStep(48f, 60f, alat) * 0.8f);
+        col = Color.Lerp(col, Tundra, SmoothStep(60f, 70f, alat));
+        float coast = land.DegreesToCoast(lat, lon, 3f);
+        col = Color.Lerp(col, GrassLight, (1f - SmoothStep(0f, 1.6f, coast)) * 0.3f);
+        // Ice: Antarctica, inland Greenland, the far north.
+        bool greenland = lat > 59f && lon > -75f && lon < -10f;
+        float ice = MathF.Max(SmoothStep(-58f, -64f, lat), SmoothStep(74f, 80f, lat));
+        if (greenland) ice = MathF.Max(ice, SmoothStep(0.3f, 1.5f, coast));
+        return Color.Lerp(col, Color.Lerp(Ice, IceShade, n), ice);
     }
 
-    static void AddTriangle(List<Vector3> verts, List<Vector3> normals, List<Color> colors, List<int> idx,
-        Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color col, Vector3 normal)
+    // 1 inside the latitude/longitude box, fading to 0 over `soft` degrees outside it.
+    static float Box(float lat, float lon, float lat0, float lat1, float lon0, float lon1, float soft)
     {
-        var f = Mesh.FaceNormal(a, b, c);
-        if (f.LengthSquared() < 1e-16f) return;
-        if (Vector3.Dot(f, outward) < 0) (b, c) = (c, b);
-        int k = verts.Count;
-        verts.Add(a); verts.Add(b); verts.Add(c);
-        normals.Add(normal); normals.Add(normal); normals.Add(normal);
-        colors.Add(col); colors.Add(col); colors.Add(col);
-        idx.Add(k); idx.Add(k + 1); idx.Add(k + 2);
+        float dLat = MathF.Max(0f, MathF.Max(lat0 - lat, lat - lat1));
+        float dLon = MathF.Max(0f, MathF.Max(lon0 - lon, lon - lon1));
+        return 1f - SmoothStep(0f, soft, MathF.Max(dLat, dLon));
+    }
+
+    static float SmoothStep(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    // A fixed, smooth pattern over the sphere, 0..1, so the colours never change between runs.
+    static float Noise(Vector3 d)
+    {
+        float v = 0.5f
+            + 0.25f * MathF.Sin(9.1f * d.X + 3.3f * d.Y + 1.7f) * MathF.Sin(7.3f * d.Z - 2.1f * d.Y + 0.4f)
+            + 0.17f * MathF.Sin(21.7f * d.Y + 13.1f * d.X - 4f * d.Z) * MathF.Sin(17.3f * d.Z + 5.9f * d.X + 2.2f)
+            + 0.08f * MathF.Sin(41f * d.X - 37f * d.Z + 3f) * MathF.Sin(45f * d.Y + 29f * d.X);
+        return Math.Clamp(v, 0f, 1f);
+    }
+
+    // One triangle over shared vertices, wound so it faces `outward` (away from the centre when
+    // null); a triangle of no area is left out.
+    static void AddFace(List<Vector3> verts, List<int> idx, int a, int b, int c, Vector3? outward)
+    {
+        Vector3 pa = verts[a], pb = verts[b], pc = verts[c];
+        var f = Mesh.FaceNormal(pa, pb, pc);
+        if (f.LengthSquared() < 1e-18f) return;
+        var dir = outward ?? (pa + pb + pc);
+        if (Vector3.Dot(f, dir) < 0) (b, c) = (c, b);
+        idx.Add(a); idx.Add(b); idx.Add(c);
     }
 }

@@ -65,17 +65,8 @@ public static class GlobeScene
         var body = earth.CreateChild("EarthBody");
         body.Transform.LocalRotation = BodyTurn();
         var globeRenderer = body.AddComponent<MeshRenderer>();
-        globeRenderer.Mesh = GlobeModels.Earth();
+        globeRenderer.Mesh = GlobeModels.Earth(LandShapes.Load(runtime.Resources));
         globeRenderer.Layer = WorldLayers.Globe;
-
-        var halo = GlobeModels.Atmosphere();
-        if (halo != null)
-        {
-            var atmosphere = root.CreateChild("Atmosphere").AddComponent<MeshRenderer>();
-            atmosphere.Mesh = halo;
-            atmosphere.Layer = WorldLayers.Globe;
-            atmosphere.Unlit = true;
-        }
 
         var stars = root.CreateChild("Stars").AddComponent<MeshRenderer>();
         stars.Mesh = StarField(40f, 520);
@@ -95,6 +86,15 @@ public static class GlobeScene
         camera.CullingMask = 1 << WorldLayers.Globe;
         camera.ClearMode = CameraClearMode.SolidColor;
         camera.BackgroundColor = SpaceColor;
+
+        // The atmosphere's glow turns with the camera, so it always rings the globe's outline.
+        var atmosphere = tilt.CreateChild("Atmosphere");
+        PlaceAtmosphere(atmosphere.Transform, cameraObject.Transform.LocalPosition, GlobeModels.OceanRadius + GlobeModels.LandHeight);
+        var halo = atmosphere.AddComponent<MeshRenderer>();
+        halo.Mesh = GlobeModels.AtmosphereRing();
+        halo.Layer = WorldLayers.Globe;
+        halo.Unlit = true;
+        halo.Alpha = GlowAlpha;
 
         var manager = root.AddComponent<EarthManager>();
         manager.camera = camera;
@@ -149,6 +149,27 @@ public static class GlobeScene
         return manager;
     }
 
+    /// <summary>Below 1, so glows are drawn in the blended pass after the solid globe.</summary>
+    public const float GlowAlpha = 0.99f;
+
+    /// <summary>
+    /// Puts the atmosphere ring (radius 1, in its x-y plane) round the outline of a sphere of
+    /// <paramref name="radius"/> at the origin as seen from <paramref name="eye"/>: square to the
+    /// line of sight, just in front of the sphere, and sized to the outline at that depth.
+    /// </summary>
+    public static void PlaceAtmosphere(Transform ring, Vector3 eye, float radius)
+    {
+        float d = eye.Length();
+        var toEye = eye / d;
+        // The outline is the circle where the sight lines touch the sphere.
+        float outlineDepth = radius * radius / d;
+        float outlineRadius = radius * MathF.Sqrt(1f - radius * radius / (d * d));
+        float depth = radius;
+        ring.LocalPosition = toEye * depth;
+        ring.LocalRotation = EulerMath.LookRotation(-toEye, MathF.Abs(toEye.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ);
+        ring.LocalScale = new Vector3(outlineRadius * (d - depth) / (d - outlineDepth));
+    }
+
     /// <summary>The body's fixed turn: with the globe at the tutorial's yaw, <see cref="TutorialLongitude"/> faces the camera (−z).</summary>
     public static Quaternion BodyTurn()
     {
@@ -168,6 +189,9 @@ public static class GlobeScene
         marker.Mesh = GlobeModels.CountryMarker();
         marker.Layer = WorldLayers.Globe;
         marker.Unlit = true;
+        // Every port glows warm and breathes; the ones that can be chosen add their own glow.
+        var glow = AddGlow(go, "glow", PortGlowColor, PortGlowRadius);
+        go.AddComponent<GlowPulse>().Set(glow, PortGlowRadius, 0.15f, 0.55f, 0.95f, 2.4f, (int)port.Country * 0.7f);
 
         var point = go.AddComponent<CountryPoint>();
         var country = port.Country;
@@ -198,11 +222,34 @@ public static class GlobeScene
         buttonObject.AddComponent<SphereCollider>().Radius = ButtonColliderRadius;
         var button = buttonObject.AddComponent<EarthLocationButton>();
         button.ring = ring;
+        button.glow = AddGlow(buttonObject, "reachGlow", ReachGlowColor, ReachGlowRadius);
+        button.ripple = AddGlow(buttonObject, "ripple", Color.White, ReachGlowRadius, GlobeModels.Ripple());
         button.globeCentre = centre;
         button.viewer = camera;
         point.earthLocationButton = button;
         buttonObject.SetActive(false);
         return point;
+    }
+
+    public static readonly Color PortGlowColor = Color.FromHex("#FFCF4A");
+    public const float PortGlowRadius = 0.07f;
+    /// <summary>Paler than the ring's cyan, so a port that can be chosen stands out on the blue sea.</summary>
+    public static readonly Color ReachGlowColor = Color.FromHex("#A8F0FF");
+    public const float ReachGlowRadius = 0.12f;
+
+    // A soft spot (or ripple) lying on the globe under a marker, drawn blended and unlit.
+    static MeshRenderer AddGlow(GameObject parent, string name, Color color, float radius, Mesh? mesh = null)
+    {
+        var go = parent.CreateChild(name);
+        go.Transform.LocalPosition = new Vector3(0f, 0.001f, 0f);
+        go.Transform.LocalScale = new Vector3(radius);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh ?? GlobeModels.GlowDisc();
+        r.Color = color;
+        r.Layer = WorldLayers.Globe;
+        r.Unlit = true;
+        r.Alpha = GlowAlpha;
+        return r;
     }
 
     static GameObject TreasureMarker(Transform parent)

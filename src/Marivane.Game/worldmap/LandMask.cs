@@ -2,8 +2,8 @@ namespace Marivane.WorldMap;
 
 /// <summary>
 /// A coarse hand-drawn map of the land: outlines as (longitude, latitude) rings, inland seas cut
-/// back out, and Antarctica as a coast latitude by longitude. Good to a degree or two, enough
-/// for a toy globe whose ports must sit on the right coast.
+/// back out, and Antarctica as a coast latitude by longitude. Good to a degree or two; the globe
+/// draws it only when the packaged coastlines cannot be read.
 /// </summary>
 internal static class LandMask
 {
@@ -182,48 +182,24 @@ internal static class LandMask
         return lon - 180f;
     }
 
-    /// <summary>Which land mass covers the point, or null over water.</summary>
-    internal static string? LandMassAt(float lat, float lon)
+    /// <summary>The outlines as land polygons: the inland seas become holes of Eurasia, Antarctica a ring closed along the pole.</summary>
+    internal static List<LandPolygon> Polygons()
     {
-        if (!float.IsFinite(lat) || !float.IsFinite(lon)) return null;
-        lat = Math.Clamp(lat, -90f, 90f);
-        lon = NormalizeLon(lon);
-        if (lat <= AntarcticCoastLat(lon)) return "Antarctica";
-        foreach (var sea in Seas)
-            if (Inside(sea, lon, lat)) return null;
+        static System.Numerics.Vector2[] Ring(float[] lonLat, bool outline)
+        {
+            var ring = new System.Numerics.Vector2[lonLat.Length / 2];
+            for (int i = 0; i < ring.Length; i++) ring[i] = new(lonLat[2 * i], lonLat[2 * i + 1]);
+            if (LandShapes.SignedArea(ring) > 0 != outline) Array.Reverse(ring);
+            return ring;
+        }
+        var list = new List<LandPolygon>();
         foreach (var land in Lands)
-            if (Inside(land, lon, lat)) return land.Name;
-        return null;
-    }
-
-    internal static bool IsLand(float lat, float lon) => LandMassAt(lat, lon) != null;
-
-    static float AntarcticCoastLat(float lon)
-    {
-        var t = AntarcticCoast;
-        for (int i = 0; i + 3 < t.Length; i += 2)
         {
-            if (lon <= t[i + 2])
-            {
-                float f = (lon - t[i]) / (t[i + 2] - t[i]);
-                return t[i + 1] + (t[i + 3] - t[i + 1]) * f;
-            }
+            var holes = land.Name == "Eurasia" ? Seas.Select(s => Ring(s.Ring, false)).ToArray() : null;
+            list.Add(new LandPolygon(Ring(land.Ring, true), holes));
         }
-        return t[^1];
-    }
-
-    // Even-odd crossing test in the (lon, lat) plane.
-    static bool Inside(in LandMass m, float x, float y)
-    {
-        if (x < m.MinLon || x > m.MaxLon || y < m.MinLat || y > m.MaxLat) return false;
-        var r = m.Ring;
-        int n = r.Length / 2;
-        bool inside = false;
-        for (int i = 0, j = n - 1; i < n; j = i++)
-        {
-            float xi = r[2 * i], yi = r[2 * i + 1], xj = r[2 * j], yj = r[2 * j + 1];
-            if ((yi > y) != (yj > y) && x < (xj - xi) * (y - yi) / (yj - yi) + xi) inside = !inside;
-        }
-        return inside;
+        var south = new List<float>(AntarcticCoast) { 180, -90, -180, -90 };
+        list.Add(new LandPolygon(Ring(south.ToArray(), true)));
+        return list;
     }
 }

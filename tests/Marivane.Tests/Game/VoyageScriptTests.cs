@@ -15,6 +15,7 @@ public sealed class VoyageScriptTests : IDisposable
     [Theory]
     [InlineData("first_voyage.script")]
     [InlineData("ship_views.script")]
+    [InlineData("globe.script")]
     public void The_script_runs_to_its_end(string file) => RunScript(file);
 
     /// <summary>Runs a kept script headless with <paramref name="from"/> replaced by <paramref name="to"/>; fails on a failing line.</summary>

@@ -106,6 +106,48 @@ public sealed class EarthManagerTests : IDisposable
     }
 
     [Fact]
+    public void EveryPortGlowsAndTheReachableOnesGlowBrighterWithARipple()
+    {
+        _w.Show();
+        Earth.DoPortSelection(CountryNameEnum.US);
+        var reachable = _w.Tappable();
+        // Alpha of each glow at a few moments across a pulse.
+        var portGlow = new Dictionary<CountryNameEnum, List<float>>();
+        var reachGlow = new Dictionary<CountryNameEnum, List<float>>();
+        var ripple = new Dictionary<CountryNameEnum, List<float>>();
+        for (int k = 0; k < 8; k++)
+        {
+            _w.Frames(5);
+            foreach (var p in Earth.countryPoints)
+            {
+                var glow = p.GameObject.GetComponentsInChildren<Marivane.Engine.Render.MeshRenderer>().Single(r => r.GameObject.Name == "glow");
+                Assert.True(glow.IsActiveAndEnabled && glow.Unlit);
+                (portGlow.TryGetValue(p.country, out var l) ? l : portGlow[p.country] = new()).Add(glow.Alpha);
+                var b = p.earthLocationButton!;
+                if (!b.GameObject.ActiveInHierarchy) continue;
+                (reachGlow.TryGetValue(p.country, out var g) ? g : reachGlow[p.country] = new()).Add(b.glow!.Alpha);
+                (ripple.TryGetValue(p.country, out var r) ? r : ripple[p.country] = new()).Add(b.ripple!.Alpha);
+            }
+        }
+        Assert.Equal(reachable, reachGlow.Keys.ToHashSet());
+        foreach (var (c, alphas) in portGlow)
+        {
+            // Seen at a glance, drawn blended, and breathing.
+            Assert.All(alphas, a => Assert.InRange(a, 0.3f, GlobeScene.GlowAlpha));
+            Assert.True(alphas.Max() - alphas.Min() > 0.05f, $"{c}'s glow does not pulse");
+        }
+        foreach (var c in reachable)
+        {
+            // Wider than every port's warm glow, and at full strength at its peak.
+            var b = _w.Point(c).earthLocationButton!;
+            var own = _w.Point(c).GameObject.GetComponentsInChildren<Marivane.Engine.Render.MeshRenderer>().Single(r => r.GameObject.Name == "glow");
+            Assert.True(b.glow!.Transform.LocalScale.X > own.Transform.LocalScale.X * 1.3f, $"{c} does not stand out");
+            Assert.True(reachGlow[c].Max() > 0.85f, $"{c}'s glow is faint");
+            Assert.True(ripple[c].Max() > 0.3f && ripple[c].Min() < ripple[c].Max() - 0.2f, $"{c} has no ripple");
+        }
+    }
+
+    [Fact]
     public void SelectionFocusesTheCurrentCountryAfterAMoment()
     {
         _w.Show();

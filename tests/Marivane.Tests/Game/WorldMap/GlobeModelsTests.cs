@@ -1,105 +1,19 @@
 using System.Numerics;
 using Marivane.Engine;
 using Marivane.Engine.Render;
+using Marivane.Engine.Storage;
 using Marivane.WorldMap;
 
 namespace Marivane.Tests.Game.WorldMap;
 
-/// <summary>The land mask, the lat/lon mapping and the globe's meshes.</summary>
+/// <summary>The lat/lon mapping and the globe's meshes.</summary>
 public sealed class GlobeModelsTests
 {
-    [Theory]
-    // Open ocean.
-    [InlineData(30, -40, false)]   // mid Atlantic
-    [InlineData(0, -150, false)]   // mid Pacific
-    [InlineData(-20, 80, false)]   // Indian Ocean
-    [InlineData(43, 34, false)]    // Black Sea
-    [InlineData(42, 50.5, false)]  // Caspian
-    [InlineData(35, 18, false)]    // Mediterranean
-    [InlineData(60, -85, false)]   // Hudson Bay
-    [InlineData(20, 38.5, false)]  // Red Sea
-    [InlineData(27, 51, false)]    // Persian Gulf
-    // Inland.
-    [InlineData(23, 10, true)]     // Sahara
-    [InlineData(-10, -55, true)]   // central Brazil
-    [InlineData(62, 100, true)]    // Siberia
-    [InlineData(-25, 134, true)]   // central Australia
-    [InlineData(38, -98, true)]    // Kansas
-    [InlineData(50, 10, true)]     // Germany
-    [InlineData(73, -40, true)]    // Greenland
-    [InlineData(22, 78, true)]     // India
-    [InlineData(-80, 0, true)]     // Antarctica
-    [InlineData(-19, 46.5, true)]  // Madagascar
-    [InlineData(52.5, -1.5, true)] // England
-    [InlineData(36, 138, true)]    // Honshu
-    [InlineData(-43.5, 171, true)] // South Island
-    public void MaskKnowsLandFromSea(float lat, float lon, bool land) =>
-        Assert.Equal(land, GlobeModels.IsLand(lat, lon));
+    static readonly LandShapes Packaged = LandShapes.Load(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets")));
 
-    [Theory]
-    [InlineData(0, 190, 0, -170)]
-    [InlineData(0, -540, 0, 180)]
-    [InlineData(-25, 494, -25, 134)]
-    public void LongitudesWrapAround(float lat, float lon, float sameLat, float sameLon) =>
-        Assert.Equal(GlobeModels.IsLand(sameLat, sameLon), GlobeModels.IsLand(lat, lon));
+    public static TheoryData<string> Lands => new() { "packaged", "fallback" };
 
-    [Theory]
-    [InlineData(float.NaN, 0)]
-    [InlineData(0, float.PositiveInfinity)]
-    public void NonsenseCoordinatesAreWater(float lat, float lon) => Assert.False(GlobeModels.IsLand(lat, lon));
-
-    public static TheoryData<string, float, float, string> Ports => new()
-    {
-        { "New York", 40.7f, -74.0f, "NorthAmerica" },
-        { "Halifax", 44.6f, -63.6f, "NorthAmerica" },
-        { "Veracruz", 19.2f, -96.1f, "NorthAmerica" },
-        { "Bergen", 60.4f, 5.3f, "Eurasia" },
-        { "Southampton", 50.9f, -1.4f, "GreatBritain" },
-        { "Barcelona", 41.4f, 2.2f, "Eurasia" },
-        { "Rio de Janeiro", -22.9f, -43.2f, "SouthAmerica" },
-        { "Cape Town", -33.9f, 18.4f, "Africa" },
-        { "Mombasa", -4.0f, 39.7f, "Africa" },
-        { "Dubai", 25.3f, 55.3f, "Eurasia" },
-        { "Mumbai", 19.1f, 72.9f, "Eurasia" },
-        { "Singapore", 1.3f, 103.8f, "Eurasia" },
-        { "Sydney", -33.9f, 151.2f, "Australia" },
-        { "Auckland", -36.8f, 174.8f, "NorthIsland" },
-        { "Jakarta", -6.2f, 106.8f, "Java" },
-        { "Yokohama", 35.4f, 139.6f, "Honshu" },
-        { "Shanghai", 31.2f, 121.5f, "Eurasia" },
-        { "Vladivostok", 43.1f, 131.9f, "Eurasia" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Ports))]
-    public void EveryPortSitsOnTheCoastOfItsLandMass(string port, float lat, float lon, string mass)
-    {
-        // Within about 4 degrees there must be land of the right mass and open water.
-        var masses = new HashSet<string>();
-        bool water = false;
-        for (float dLat = -4; dLat <= 4; dLat += 0.5f)
-        {
-            for (float dLon = -4; dLon <= 4; dLon += 0.5f)
-            {
-                if (dLat * dLat + dLon * dLon > 16) continue;
-                var m = LandMask.LandMassAt(lat + dLat, lon + dLon);
-                if (m == null) water = true;
-                else masses.Add(m);
-            }
-        }
-        Assert.True(masses.Contains(mass), $"{port}: no {mass} nearby, found {string.Join(",", masses)}");
-        Assert.True(water, $"{port} is landlocked in the mask");
-        // And the port itself is no more than a degree from its land.
-        Assert.True(Near(lat, lon, 1f, mass), $"{port} is more than a degree off the {mass} coast");
-    }
-
-    static bool Near(float lat, float lon, float radius, string mass)
-    {
-        for (float dLat = -radius; dLat <= radius; dLat += 0.25f)
-            for (float dLon = -radius; dLon <= radius; dLon += 0.25f)
-                if (LandMask.LandMassAt(lat + dLat, lon + dLon) == mass) return true;
-        return false;
-    }
+    static LandShapes LandOf(string name) => name == "packaged" ? Packaged : LandShapes.Fallback;
 
     [Theory]
     [InlineData(0, 0)]
@@ -156,12 +70,15 @@ public sealed class GlobeModelsTests
         Assert.True(Screen(41.4f, 2.2f).X < Screen(25.3f, 55.3f).X);
     }
 
-    [Fact]
-    public void EarthFacesOutwardWithinItsBudget()
+    [Theory]
+    [MemberData(nameof(Lands))]
+    public void EarthIsOneMeshOfOutwardTrianglesWithinItsBudget(string land)
     {
-        var m = GlobeModels.Earth();
-        Assert.Same(m, GlobeModels.Earth());
-        Assert.InRange(m.TriangleCount, 8_000, 40_000);
+        var m = GlobeModels.Earth(LandOf(land));
+        Assert.Same(m, GlobeModels.Earth(LandOf(land)));
+        // Cheap under software GL, and small enough for 16-bit indices.
+        Assert.InRange(m.TriangleCount, 10_000, 55_000);
+        Assert.True(m.VertexCount <= ushort.MaxValue, $"{m.VertexCount} vertices");
         Assert.NotNull(m.Colors);
         var v = m.Vertices;
         var n = m.Normals;
@@ -171,59 +88,113 @@ public sealed class GlobeModelsTests
             Vector3 a = v[ix[t]], b = v[ix[t + 1]], c = v[ix[t + 2]];
             var face = Mesh.FaceNormal(a, b, c);
             var centroid = (a + b + c) / 3f;
-            // Winding agrees with the stored normal, and nothing points into the globe.
-            Assert.True(Vector3.Dot(face, n[ix[t]]) > 0, $"triangle {t / 3} is wound against its normal");
-            Assert.True(Vector3.Dot(n[ix[t]], Vector3.Normalize(centroid)) > -1e-3f, $"triangle {t / 3} faces inward");
-            Assert.InRange(centroid.Length(), GlobeModels.OceanRadius * 0.99f, GlobeModels.OceanRadius + GlobeModels.LandHeight + 1e-3f);
+            Assert.True(face.LengthSquared() > 1e-18f, $"triangle {t / 3} has no area");
+            // Wound to face away from the centre, and the smooth normals agree.
+            Assert.True(Vector3.Dot(face, centroid) > 0, $"triangle {t / 3} faces inward");
+            Assert.True(Vector3.Dot(n[ix[t]], Vector3.Normalize(centroid)) > 0.5f, $"triangle {t / 3} has a normal off the radius");
+            Assert.InRange(centroid.Length(), GlobeModels.OceanRadius * 0.99f, GlobeModels.OceanRadius + GlobeModels.LandHeight + 1e-4f);
         }
+        // Smooth: every normal is a unit vector close to its own radius.
+        for (int i = 0; i < v.Length; i++) Assert.Equal(1f, n[i].Length(), 1e-3f);
     }
 
     [Theory]
     [InlineData(23, 10, true)]
     [InlineData(-10, -55, true)]
     [InlineData(38, -98, true)]
+    [InlineData(55, 90, true)]
+    [InlineData(66, 178, true)]    // Chukotka, both sides of the date line
+    [InlineData(66, -175, true)]
+    [InlineData(-80, 30, true)]    // Antarctica
+    [InlineData(-88, -120, true)]  // near the pole, where its ring closes
+    [InlineData(42, 50.5, false)]  // the Caspian, a hole in Eurasia
     [InlineData(0, -150, false)]
     [InlineData(-20, 80, false)]
     [InlineData(30, -40, false)]
     public void EarthRaisesAndColoursTheLand(float lat, float lon, bool land)
     {
-        var m = GlobeModels.Earth();
+        var m = GlobeModels.Earth(Packaged);
         var dir = GlobeModels.Direction(lat, lon);
-        // The cell top under the point: the triangle whose centre is nearest to that direction.
-        int best = -1;
-        float bestDot = -2;
+        // The highest surface under the point: a ray from the centre through each triangle.
+        float top = 0;
+        Color col = default;
         var v = m.Vertices;
         var ix = m.Indices;
         for (int t = 0; t < ix.Length; t += 3)
         {
-            var centroid = (v[ix[t]] + v[ix[t + 1]] + v[ix[t + 2]]) / 3f;
-            float d = Vector3.Dot(Vector3.Normalize(centroid), dir);
-            if (d > bestDot) { bestDot = d; best = t; }
+            Vector3 a = v[ix[t]], b = v[ix[t + 1]], c = v[ix[t + 2]];
+            if (!RayHits(dir, a, b, c, out float at) || at <= top) continue;
+            top = at;
+            col = m.Colors![ix[t]];
         }
-        var top = (v[ix[best]] + v[ix[best + 1]] + v[ix[best + 2]]) / 3f;
-        var col = m.Colors![ix[best]];
         if (land)
         {
-            Assert.True(top.Length() > GlobeModels.OceanRadius + GlobeModels.LandHeight * 0.5f);
-            Assert.True(col.B < col.G, $"land at {lat},{lon} is blue: {col.ToHex()}");
+            Assert.True(top > GlobeModels.OceanRadius + GlobeModels.LandHeight * 0.5f, $"{lat},{lon} is not raised: {top}");
+            // Green or sand, or the white of the ice sheets: never the sea's blue.
+            bool ice = MathF.Min(col.R, MathF.Min(col.G, col.B)) > 0.85f;
+            Assert.True(col.B < col.G || ice, $"land at {lat},{lon} is blue: {col.ToHex()}");
         }
         else
         {
-            Assert.True(top.Length() < GlobeModels.OceanRadius + GlobeModels.LandHeight * 0.5f);
+            Assert.InRange(top, GlobeModels.OceanRadius * 0.999f, GlobeModels.OceanRadius + 1e-4f);
             Assert.True(col.B > col.R && col.B > col.G, $"sea at {lat},{lon} is not blue: {col.ToHex()}");
         }
+    }
+
+    // Möller–Trumbore from the origin along `dir`.
+    static bool RayHits(Vector3 dir, Vector3 a, Vector3 b, Vector3 c, out float t)
+    {
+        t = 0;
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        var s = -a;
+        float u = Vector3.Dot(s, p) / det;
+        if (u < 0 || u > 1) return false;
+        var q = Vector3.Cross(s, e1);
+        float w = Vector3.Dot(dir, q) / det;
+        if (w < 0 || u + w > 1) return false;
+        t = Vector3.Dot(e2, q) / det;
+        return t > 0;
+    }
+
+    [Fact]
+    public void CoastsHaveSandAndShelvesHaveLighterWater()
+    {
+        var m = GlobeModels.Earth(Packaged);
+        Assert.Contains(Marivane.Presentation.Palette.Sand, m.Colors!);
+        // The ocean vertex nearest a shelf (off Florida) is lighter than one in the open Pacific.
+        Color Sea(float lat, float lon)
+        {
+            var dir = GlobeModels.Direction(lat, lon);
+            int best = 0;
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                if (MathF.Abs(m.Vertices[i].Length() - GlobeModels.OceanRadius) > 1e-4f) continue;
+                if (Vector3.Dot(m.Vertices[i], dir) > Vector3.Dot(m.Vertices[best], dir)) best = i;
+            }
+            return m.Colors![best];
+        }
+        var shelf = Sea(27f, -79.5f);
+        var open = Sea(0f, -150f);
+        Assert.True(shelf.R + shelf.G + shelf.B > open.R + open.G + open.B + 0.1f, $"shelf {shelf.ToHex()} vs open {open.ToHex()}");
     }
 
     [Fact]
     public void EarthHasIceCapsAtBothPoles()
     {
-        var m = GlobeModels.Earth();
+        var m = GlobeModels.Earth(Packaged);
         foreach (var pole in new[] { Vector3.UnitY, -Vector3.UnitY })
         {
-            int i = Array.FindIndex(m.Vertices, p => Vector3.Dot(Vector3.Normalize(p), pole) > 0.999f);
-            Assert.True(i >= 0);
+            // The highest vertex over the pole: the ice sheet in the south, sea ice in the north.
+            int i = Enumerable.Range(0, m.VertexCount)
+                .Where(k => Vector3.Dot(Vector3.Normalize(m.Vertices[k]), pole) > 0.999f)
+                .OrderByDescending(k => m.Vertices[k].Length())
+                .First();
             var c = m.Colors![i];
-            Assert.True(c.R > 0.85f && c.G > 0.85f && c.B > 0.85f, $"pole colour {c.ToHex()}");
+            Assert.True(c.R > 0.8f && c.G > 0.8f && c.B > 0.8f, $"pole colour {c.ToHex()}");
         }
     }
 
@@ -236,6 +207,8 @@ public sealed class GlobeModelsTests
         { nameof(GlobeModels.Boat), 2, 0.06f, 0.08f },
         { nameof(GlobeModels.Boat), 0, 0.015f, 0.03f },
         { nameof(GlobeModels.Treasure), 0, 0.04f, 0.05f },
+        { nameof(GlobeModels.GlowDisc), 0, 1.99f, 2.01f },
+        { nameof(GlobeModels.Ripple), 2, 1.99f, 2.01f },
     };
 
     static Mesh ByName(string name) => name switch
@@ -244,6 +217,8 @@ public sealed class GlobeModelsTests
         nameof(GlobeModels.SelectableRing) => GlobeModels.SelectableRing(),
         nameof(GlobeModels.Boat) => GlobeModels.Boat(),
         nameof(GlobeModels.Treasure) => GlobeModels.Treasure(),
+        nameof(GlobeModels.GlowDisc) => GlobeModels.GlowDisc(),
+        nameof(GlobeModels.Ripple) => GlobeModels.Ripple(),
         _ => throw new ArgumentException(name),
     };
 
@@ -264,6 +239,8 @@ public sealed class GlobeModelsTests
     [InlineData(nameof(GlobeModels.SelectableRing))]
     [InlineData(nameof(GlobeModels.Boat))]
     [InlineData(nameof(GlobeModels.Treasure))]
+    [InlineData(nameof(GlobeModels.GlowDisc))]
+    [InlineData(nameof(GlobeModels.Ripple))]
     public void MarkersStandOnTheSurface(string mesh)
     {
         // +y is outward: nothing may sink below the local origin into the globe.
@@ -281,18 +258,49 @@ public sealed class GlobeModelsTests
     }
 
     [Fact]
-    public void AtmosphereIsAFaintInwardShellAroundTheGlobe()
+    public void AtmosphereRingIsBrightestOnTheOutlineAndFadesBothWays()
     {
-        var m = GlobeModels.Atmosphere();
-        Assert.All(m.Colors!, c => Assert.InRange(c.A, 0.05f, 0.9f));
+        var m = GlobeModels.AtmosphereRing();
+        float Radius(int i) => new Vector2(m.Vertices[i].X, m.Vertices[i].Y).Length();
+        Assert.All(m.Vertices, p => Assert.Equal(0f, p.Z, 1e-6f));
+        int brightest = Enumerable.Range(0, m.VertexCount).MaxBy(i => m.Colors![i].A);
+        Assert.Equal(1f, Radius(brightest), 1e-3f);
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            float r = Radius(i), a = m.Colors![i].A;
+            Assert.InRange(a, 0f, 0.8f);
+            if (r < 0.91f || r > 1.11f) Assert.True(a < 0.01f, $"alpha {a} at radius {r}");
+        }
+        // Both faces, so it shows however it is turned.
         var ix = m.Indices;
+        int front = 0, back = 0;
         for (int t = 0; t < ix.Length; t += 3)
         {
-            Vector3 a = m.Vertices[ix[t]], b = m.Vertices[ix[t + 1]], c = m.Vertices[ix[t + 2]];
-            var centroid = (a + b + c) / 3f;
-            Assert.InRange(centroid.Length(), GlobeModels.OceanRadius * 1.01f, GlobeModels.OceanRadius * 1.15f);
-            // Facing the centre, so only the far side draws and the globe shows through a ring.
-            Assert.True(Vector3.Dot(Mesh.FaceNormal(a, b, c), centroid) < 0);
+            if (Mesh.FaceNormal(m.Vertices[ix[t]], m.Vertices[ix[t + 1]], m.Vertices[ix[t + 2]]).Z > 0) front++;
+            else back++;
+        }
+        Assert.Equal(front, back);
+    }
+
+    [Theory]
+    [InlineData(0f, -0.225f, -3.2f, 0.955f)]
+    [InlineData(0f, 0f, -3f, 1f)]
+    [InlineData(1f, 2f, -2.5f, 0.8f)]
+    public void AtmosphereRingSitsOnTheGlobesOutline(float x, float y, float z, float radius)
+    {
+        using var t = new TestRuntime();
+        var eye = new Vector3(x, y, z);
+        var ring = t.Runtime.CreateObject("ring").Transform;
+        GlobeScene.PlaceAtmosphere(ring, eye, radius);
+        // Sight lines through the ring's unit circle just touch the sphere, and pass in front of it.
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4f;
+            var p = ring.TransformPoint(new Vector3(MathF.Cos(a), MathF.Sin(a), 0f));
+            var sight = Vector3.Normalize(p - eye);
+            var closest = eye + sight * Vector3.Dot(-eye, sight);
+            Assert.Equal(radius, closest.Length(), 1e-3f);
+            Assert.True(Vector3.Distance(eye, p) < Vector3.Distance(eye, closest), "the ring is behind the outline");
         }
     }
 }
