@@ -190,8 +190,8 @@ public static class PortLandmarks
 
     static void TableHill(List<MeshPart> parts, Vector3 at, Color rock)
     {
-        Part(parts, Hill, new Vector3(5.0f, 3.4f, 5.4f), at + new Vector3(0.3f, 1.7f, 1.0f), rock);
-        Part(parts, Hill, new Vector3(5.4f, 0.8f, 5.8f), at + new Vector3(0.3f, 0.4f, 1.0f), Palette.Land);
+        Part(parts, Hill, new Vector3(4.6f, 3.4f, 4.8f), at + new Vector3(0.6f, 1.7f, 0.2f), rock);
+        Part(parts, Hill, new Vector3(5.0f, 0.8f, 5.2f), at + new Vector3(0.6f, 0.4f, 0.2f), Palette.Land);
     }
 
     static void HillStatue(List<MeshPart> parts, Vector3 at, Color statue, Color hill)

@@ -113,7 +113,7 @@ public static class PortModels
     public static readonly Vector3 CoastSpot = new(3.2f, 0f, 7.9f);
 
     /// <summary>The place behind the houses where the country's tall landmark stands.</summary>
-    public static readonly Vector3 SkylineSpot = new(13.3f, 0.08f, 5.4f);
+    public static readonly Vector3 SkylineSpot = new(11.2f, 0.08f, 6.6f);
 
     static int Pick(GameRandom rng, int n) => rng.Range(0, n);
 
@@ -278,7 +278,7 @@ public static class PortModels
             foreach (float z in new[] { -6.4f, -3.8f, -1.1f, 1.5f, 4.1f, 6.6f })
             {
                 if (x < 7.5f && z < -1.5f) continue; // the terminal
-                if (x > 11.5f && z > 2.5f) continue; // the skyline landmark
+                if (x > 10f && z > 3.5f) continue; // the skyline landmark
                 candidates.Add(new Vector2(x, z));
             }
         rng.Shuffle(candidates);
@@ -386,7 +386,7 @@ public static class PortModels
         {
             float x = rng.Range(5.0f, 14.4f), z = rng.Range(-7.5f, 7.5f);
             if (x < 7.4f && z < -1.4f) continue; // the terminal
-            if (x > 10.8f && z > 2.4f) continue; // the skyline landmark
+            if (x > 8.9f && z > 3.6f) continue; // the skyline landmark
             bool free = lots.All(l => (new Vector2(l.X - x, l.Z - z)).Length() > l.Radius + 0.7f);
             if (!free) continue;
             lots.Add(new Lot(x, z, 0.6f));

@@ -134,7 +134,8 @@ public sealed class WorldLife : Component
     {
         _entries.Add(e);
         GatherPorts();
-        Place(e, -WorldLayout.Behind * 0.5f, WorldLayout.Ahead - 20f);
+        // Boats start near enough to be met soon; the rest spread out to the horizon.
+        Place(e, -WorldLayout.Behind * 0.5f, e.Kind == LifeKind.Boat ? 150f : WorldLayout.Ahead - 20f);
     }
 
     protected override void Update()
@@ -245,13 +246,17 @@ public sealed class WorldLife : Component
 }
 
 /// <summary>
-/// A few gulls wheeling beside the ship, on the open-sea side (away from the quays), in one
-/// mesh: each frame moves their twelve vertices (wings flap), so the flock is one draw call.
+/// A few gulls wheeling beside the ship and ahead of it, in one mesh: each frame moves their
+/// twelve vertices (wings flap), so the flock is one draw call. A gull keeps its circle clear of
+/// the lane; while a port lies under its circle on the quay side, it wheels on the open-sea side.
 /// </summary>
 public sealed class GullFlock : Component
 {
+    const int MaxPorts = 8;
     readonly Vector3[] _centres;
     readonly float[] _radius, _speed, _phase, _height;
+    readonly bool[] _seaSide;
+    readonly Vector3[] _ports = new Vector3[MaxPorts];
 
     public GullFlock() : this(6) { }
 
@@ -262,9 +267,13 @@ public sealed class GullFlock : Component
         _speed = new float[count];
         _phase = new float[count];
         _height = new float[count];
+        _seaSide = new bool[count];
     }
 
     public Mesh? Mesh { get; set; }
+
+    /// <summary>The ports, whose areas the gulls keep off.</summary>
+    public PortManager? Ports { get; set; }
 
     /// <summary>Number of gulls.</summary>
     public int Count => _centres.Length;
@@ -272,17 +281,37 @@ public sealed class GullFlock : Component
     /// <summary>Where gull <paramref name="i"/> is now (world; the flock's object stays at the origin).</summary>
     public Vector3 GullPosition(int i) => Position(i, (float)Runtime.Clock.Time, out _);
 
+    /// <summary>The ground centre and radius of gull <paramref name="i"/>'s circle now.</summary>
+    public (Vector2 Centre, float Radius) Circle(int i) => (Centre(i), _radius[i]);
+
+    Vector2 Centre(int i) => new(_seaSide[i] ? -_centres[i].X : _centres[i].X, _centres[i].Z);
+
     public void Seed(ulong seed)
     {
         var rng = new GameRandom(seed ^ 0x6_0113UL);
         for (int i = 0; i < Count; i++)
         {
-            _radius[i] = rng.Range(3f, 7f);
-            // Always on the open-sea side, with the whole circle clear of the lane.
-            _centres[i] = new Vector3(-(WorldLayout.LaneHalfWidth + _radius[i] + rng.Range(1.5f, 9f)), 0f, rng.Range(-6f, 40f));
+            _radius[i] = rng.Range(2.5f, 5f);
+            // Beside the lane on the quay side, ahead of a docked ship's port.
+            _centres[i] = new Vector3(WorldLayout.LaneHalfWidth + _radius[i] + rng.Range(1.5f, 8f), 0f, rng.Range(16f, 42f));
             _speed[i] = rng.Range(0.35f, 0.6f) * (rng.Chance(0.5f) ? 1f : -1f);
             _phase[i] = rng.Range(0f, MathF.Tau);
-            _height[i] = rng.Range(5f, 10f);
+            _height[i] = rng.Range(4f, 8f);
+        }
+    }
+
+    void ChooseSides()
+    {
+        int n = 0;
+        if (Ports != null)
+            foreach (var v in Ports.portViews)
+                if (v != null && !v.IsDestroyed && n < MaxPorts) _ports[n++] = v.Transform.Position;
+        var ports = _ports.AsSpan(0, n);
+        for (int i = 0; i < Count; i++)
+        {
+            var home = new Vector2(_centres[i].X, _centres[i].Z);
+            float r = _radius[i] + 1f;
+            _seaSide[i] = !WorldLayout.IsClear(home, new Vector2(r, r), ports);
         }
     }
 
@@ -291,7 +320,8 @@ public sealed class GullFlock : Component
         float a = _phase[i] + _speed[i] * t;
         var offset = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * _radius[i];
         forward = Vector3.Normalize(new Vector3(-MathF.Sin(a), 0f, MathF.Cos(a)) * MathF.Sign(_speed[i]));
-        return _centres[i] + offset + new Vector3(0f, _height[i] + 0.6f * MathF.Sin(0.7f * t + _phase[i]), 0f);
+        var c = Centre(i);
+        return new Vector3(c.X, 0f, c.Y) + offset + new Vector3(0f, _height[i] + 0.6f * MathF.Sin(0.7f * t + _phase[i]), 0f);
     }
 
     protected override void LateUpdate()
@@ -299,6 +329,7 @@ public sealed class GullFlock : Component
         if (Mesh == null) return;
         var v = Mesh.Vertices;
         if (v.Length < Count * SceneryModels.GullVertices) return;
+        ChooseSides();
         float t = (float)Runtime.Clock.Time;
         for (int i = 0; i < Count; i++)
         {
@@ -310,8 +341,8 @@ public sealed class GullFlock : Component
             var front = p + fwd * 0.3f;
             var back = p - fwd * 0.25f;
             var up = new Vector3(0f, flap, 0f);
-            var left = p - side * 0.85f + up - fwd * 0.15f;
-            var right = p + side * 0.85f + up - fwd * 0.15f;
+            var left = p - side * 1.05f + up - fwd * 0.2f;
+            var right = p + side * 1.05f + up - fwd * 0.2f;
             int o = i * SceneryModels.GullVertices;
             v[o] = front; v[o + 1] = back; v[o + 2] = left;
             v[o + 3] = back; v[o + 4] = front; v[o + 5] = left;
@@ -326,7 +357,7 @@ public sealed class GullFlock : Component
 public static class WorldLifeScene
 {
     /// <summary>How many of each: enough that the horizon and the water round the ship always hold something.</summary>
-    public const int Islands = 7, SailBoats = 3, Clouds = 6;
+    public const int Islands = 7, SailBoats = 5, Clouds = 6;
 
     public static WorldLife Build(Runtime runtime, PortManager ports, SeaWaves sea, List<GameObject> hideWithShip, params Transform[] cameras)
     {
@@ -360,10 +391,13 @@ public static class WorldLifeScene
 
         var sail = SceneryModels.SailBoat(Palette.Hull, Palette.Sail);
         var sailRed = SceneryModels.SailBoat(Palette.Navy, Palette.Sail);
-        Boat(life, root, "Ferry", SceneryModels.Ferry(), new Vector2(2.2f, 6.8f), 2.2f, 18f, 60f, 0.3f);
-        Boat(life, root, "FishingBoat", SceneryModels.FishingBoat(), new Vector2(1.4f, 3.6f), 0.9f, 9f, 30f, 1.1f);
+        // Sizes beside the cruise ship (about 9 long at first) and the ports' small houses.
+        Boat(life, root, "Ferry", SceneryModels.Ferry(), 0.85f, new Vector2(2.2f, 6.8f), 3f, 18f, 60f, 0.3f);
+        var fishing = SceneryModels.FishingBoat();
+        Boat(life, root, "FishingBoat_0", fishing, 0.65f, new Vector2(1.4f, 3.6f), 1.4f, 9f, 30f, 1.1f);
+        Boat(life, root, "FishingBoat_1", fishing, 0.65f, new Vector2(1.4f, 3.6f), 1.1f, 12f, 50f, 4.1f);
         for (int i = 0; i < SailBoats; i++)
-            Boat(life, root, $"SailBoat_{i}", i % 2 == 0 ? sail : sailRed, new Vector2(2f, 2.4f), rng.Range(0.6f, 1.3f), 9f, 45f, 2f + i);
+            Boat(life, root, $"SailBoat_{i}", i % 2 == 0 ? sail : sailRed, 0.7f, new Vector2(2f, 2.4f), rng.Range(1f, 2f), 9f, 45f, 2f + i);
 
         var cloudMeshes = new[] { SceneryModels.Cloud(0), SceneryModels.Cloud(1), SceneryModels.Cloud(2) };
         var shadowMesh = SceneryModels.ShadowPatch();
@@ -391,16 +425,18 @@ public static class WorldLifeScene
         flockRenderer.Unlit = true;
         var flock = flockObject.AddComponent<GullFlock>();
         flock.Mesh = flockMesh;
+        flock.Ports = ports;
         flock.Seed(runtime.Random.Seed);
         return life;
     }
 
-    static void Boat(WorldLife life, GameObject root, string name, Mesh mesh, Vector2 half, float speed, float minX, float maxX, float phase)
+    static void Boat(WorldLife life, GameObject root, string name, Mesh mesh, float scale, Vector2 half, float speed, float minX, float maxX, float phase)
     {
         var (t, r) = Thing(root, name, mesh);
+        t.LocalScale = new Vector3(scale);
         life.Add(new WorldLife.Entry
         {
-            Transform = t, Renderer = r, Kind = LifeKind.Boat, Half = half, Speed = speed,
+            Transform = t, Renderer = r, Kind = LifeKind.Boat, Half = half * scale, Speed = speed,
             MinAbsX = minX, MaxAbsX = maxX, Phase = phase,
         });
     }

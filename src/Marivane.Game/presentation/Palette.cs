@@ -44,7 +44,7 @@ public static class Palette
     public static readonly Color Sun = Color.FromHex("#FFF4C7");
     public static readonly Color Cloud = Color.FromHex("#FFFFFF");
     public static readonly Color CloudShade = Color.FromHex("#DCE8F4");
-    public static readonly Color CloudShadow = new(0.05f, 0.18f, 0.35f, 0.16f);
+    public static readonly Color CloudShadow = new(0.04f, 0.16f, 0.32f, 0.24f);
     public static readonly Color Gull = Color.FromHex("#FAFAFA");
     public static readonly Color GullTip = Color.FromHex("#3A4450");
 

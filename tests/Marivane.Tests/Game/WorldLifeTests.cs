@@ -223,18 +223,32 @@ public sealed class WorldLifeTests : IDisposable
     }
 
     [Fact]
-    public void The_gulls_wheel_on_the_open_sea_side_clear_of_the_course_and_the_quays()
+    public void The_gulls_wheel_clear_of_the_course_and_move_off_a_port_that_comes_under_them()
     {
-        var (life, _, _) = BuildWorld();
+        var (life, ports, _) = BuildWorld();
         var flock = life.GameObject.Transform.Find("Gulls")!.GameObject.GetComponent<GullFlock>()!;
         var mesh = flock.GameObject.GetComponent<MeshRenderer>()!.Mesh!;
-        for (int f = 0; f < 600; f += 7)
+        void Check(string when)
         {
-            _t.Frames(7);
+            var docks = ports.portViews.Select(v => v.Transform.Position).ToArray();
             for (int i = 0; i < flock.Count; i++)
-                Assert.True(flock.GullPosition(i).X < -WorldLayout.LaneHalfWidth, $"gull {i} at {flock.GullPosition(i)}");
-            Assert.All(mesh.Vertices, v => Assert.True(v.X < WorldLayout.PortAreaMin.X && v.X < -WorldLayout.LaneHalfWidth + 1f, $"wing at {v}"));
+            {
+                var (c, r) = flock.Circle(i);
+                Assert.True(WorldLayout.IsClear(c, new Vector2(r + 0.9f, r + 0.9f), docks), $"gull {i} circles {c} r {r} ({when})");
+            }
+            Assert.All(mesh.Vertices, v => Assert.True(MathF.Abs(v.X) > WorldLayout.LaneHalfWidth, $"wing at {v} ({when})"));
         }
+        _t.Frames(1);
+        Check("at the start");
+        // A port placed right under the first gull's circle, as an approaching port comes.
+        var (c0, _) = flock.Circle(0);
+        ports.nextPort!.Transform.Position = new Vector3(c0.X - 6f, 0.5f, c0.Y);
+        for (int f = 0; f < 300; f += 5)
+        {
+            _t.Frames(5);
+            Check($"frame {f}");
+        }
+        Assert.True(flock.Circle(0).Centre.X < 0f, "the gull went to the open-sea side");
     }
 
     // ---- in the game ----
