@@ -26,7 +26,9 @@ public static class Scenery
         var sky = runtime.CreateObject("Sky");
         sky.Transform.Position = position;
         var renderer = sky.AddComponent<MeshRenderer>();
-        renderer.Mesh = SceneryModels.Sky(width, height);
+        // The sun stands low ahead and to the right, where the cameras look out over the quays,
+        // facing them (they look along about (0.6, 0, 0.8)).
+        renderer.Mesh = SceneryModels.SkyWithSun(width, height, new Vector3(width * 0.13f, height * 0.15f, -45f), height * 0.06f, MathF.Asin(0.6f));
         renderer.Unlit = true;
         return sky;
     }

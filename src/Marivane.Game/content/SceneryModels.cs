@@ -86,6 +86,19 @@ public static class SceneryModels
         return mesh;
     }
 
+    /// <summary>
+    /// The sky with the sun standing in it at <paramref name="sun"/> (local, in front of the
+    /// backdrop), turned by <paramref name="yaw"/> radians to face the cameras that look at it
+    /// slantwise: one mesh.
+    /// </summary>
+    public static Mesh SkyWithSun(float width, float height, Vector3 sun, float sunRadius, float yaw) =>
+        MeshBuilder.Combine(
+        [
+            new MeshPart(Sky(width, height), Matrix4x4.Identity, Color.White),
+            // After the backdrop in the same mesh, so the halo blends over it.
+            new MeshPart(SunDisc(sunRadius), Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(sun), Color.White),
+        ], "Sky");
+
     static readonly Mesh UnitBox = MeshBuilder.Box(1f);
     static readonly Mesh Lump = MeshBuilder.Sphere(0.5f, 9, 5);
     static readonly Mesh Puff = MeshBuilder.Sphere(0.5f, 8, 5);

@@ -50,7 +50,7 @@ public static class Palette
 
     // Distant land: hazy greens and rock towards the horizon.
     public static readonly Color CoastNear = Color.FromHex("#7FBF78");
-    public static readonly Color CoastFar = Color.FromHex("#A9CFC0");
+    public static readonly Color CoastFar = Color.FromHex("#7FB08C");
     public static readonly Color Rock = Color.FromHex("#9A9488");
     public static readonly Color Cliff = Color.FromHex("#C9B99A");
 
