@@ -253,12 +253,10 @@ public static class PortLandmarks
 
 /// <summary>
 /// Gives a port's model its country's look: the country is known only once a route is chosen,
-/// so the model checks a few times a second and rebuilds (rarely: once per port).
+/// so the model checks each frame and rebuilds when it changes (once per port).
 /// </summary>
 public sealed class PortLook : Component
 {
-    const float CheckEvery = 0.25f;
-    float _wait;
     bool _built;
     CountryNameEnum _country;
 
@@ -293,11 +291,7 @@ public sealed class PortLook : Component
         Renderer.Mesh = BuildMesh(Seq, CountryStyles.Of(country));
     }
 
-    protected override void Update()
-    {
-        _wait -= Runtime.Clock.DeltaTime;
-        if (_wait > 0f) return;
-        _wait = CheckEvery;
-        Refresh();
-    }
+    // A few field reads a frame. Late, after the delayed calls that choose a route, so the
+    // rebuild (once per port) lands before that frame is drawn.
+    protected override void LateUpdate() => Refresh();
 }

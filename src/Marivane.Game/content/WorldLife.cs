@@ -138,7 +138,8 @@ public sealed class WorldLife : Component
         Place(e, -WorldLayout.Behind * 0.5f, e.Kind == LifeKind.Boat ? 150f : WorldLayout.Ahead - 20f);
     }
 
-    protected override void Update()
+    // Late: the voyage moves the ports in its routines, which run after the updates.
+    protected override void LateUpdate()
     {
         float dt = Runtime.Clock.DeltaTime;
         var drift = Vector3.Zero;

@@ -275,7 +275,8 @@ public sealed class WorldLifeTests : IDisposable
         f.TapObject("CountryPoint_CANADA");
         f.Click("okBtn");
         f.RunUntil(() => game.cruiseInfo.shipStateInData == ShipStateInData.Moving, 1.5f, "the voyage starts");
-        f.Seconds(0.5f);
+        // The port ahead wears its country's look from the first frame the world shows again.
+        f.RunUntil(() => !game.IsGlobeShown, 4f, "the globe closes");
         Assert.Equal(CountryNameEnum.CANADA, LookOf(game.portManager.nextPort).Country);
         Assert.Equal(CountryNameEnum.US, LookOf(game.portManager.currentPort).Country);
 
