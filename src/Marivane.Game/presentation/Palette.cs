@@ -46,7 +46,7 @@ public static class Palette
     public static readonly Color CloudShade = Color.FromHex("#DCE8F4");
     public static readonly Color CloudShadow = new(0.04f, 0.16f, 0.32f, 0.24f);
     public static readonly Color Gull = Color.FromHex("#FAFAFA");
-    public static readonly Color GullTip = Color.FromHex("#3A4450");
+    public static readonly Color GullTip = Color.FromHex("#8E9AA6");
 
     // Distant land: hazy greens and rock towards the horizon.
     public static readonly Color CoastNear = Color.FromHex("#7FBF78");
