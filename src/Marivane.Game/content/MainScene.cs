@@ -31,12 +31,10 @@ public static class MainScene
     public static void Build(Runtime runtime)
     {
         Scenery.AddSun(runtime);
-        var sky = Scenery.AddSky(runtime, new Vector3(0f, 60f, 260f), 1400f, 260f);
+        var sky = Scenery.AddSky(runtime, new Vector3(0f, 70f, WorldLayout.Ahead + 20f), 1800f, 340f);
 
         // A calm open sea far out, and a moving sea around the ship.
-        var farSea = runtime.CreateObject("FarSea");
-        farSea.Transform.Position = new Vector3(0f, -0.35f, 0f);
-        farSea.AddComponent<MeshRenderer>().Mesh = FlatSea(1600f);
+        var farSea = Scenery.AddFarSea(runtime, 1600f);
         var sea = Scenery.AddSea(runtime, new Vector3(0f, 0f, 20f), 220f, 40);
 
         // The ship lies still at the origin, bow ahead (+z); the hull rides the waves.
@@ -153,6 +151,7 @@ public static class MainScene
         game.match3GameIntegration = match3;
         game.narativeIntegration = narrative;
         game.shipObjectsToHide.AddRange([sky, farSea, sea.GameObject, ship, ports.GameObject]);
+        WorldLifeScene.Build(runtime, ports, sea, game.shipObjectsToHide, passCameraObject.Transform, mainCamObject.Transform);
         // The flying rewards fly over the ship's world and make nothing while the globe shows.
         var flyingRewards = FlyingRewards.Build(runtime);
         game.virusManager = flyingRewards;
@@ -179,13 +178,6 @@ public static class MainScene
         framing.viewAnchor = anchor.Transform;
         flyingRewards.followTarget = anchor.Transform;
         flow.BowWave = Wake(ship, "BowWave", new Vector3(0f, 0.1f, 4.4f), new Vector3(0f, 0.25f, -1f), 0.25f);
-    }
-
-    static Mesh FlatSea(float size)
-    {
-        var mesh = MeshBuilder.Plane(size, size, 1);
-        mesh.Colors = [.. Enumerable.Repeat(Palette.SeaDeep, mesh.Vertices.Length)];
-        return mesh;
     }
 
     /// <summary>White foam that the sailing ship leaves in the water.</summary>

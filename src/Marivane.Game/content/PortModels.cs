@@ -3,6 +3,7 @@ using Marivane.Engine;
 using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Presentation;
+using Marivane.Voyage;
 
 namespace Marivane.Content;
 
@@ -33,15 +34,15 @@ public static class PortModels
     public const float Bottom = -2f; // 1.5 below the water line
 
     static readonly Color Stone = Color.FromHex("#8F969F");
-    static readonly Color StoneLight = Color.FromHex("#E6E8EB");
+    internal static readonly Color StoneLight = Color.FromHex("#E6E8EB");
     static readonly Color StoneWet = Color.FromHex("#5B6570");
     static readonly Color Paving = Color.FromHex("#E4DCCB");
     static readonly Color Grass = Palette.Land;
     static readonly Color Sand = Palette.Sand;
-    static readonly Color Iron = Color.FromHex("#33404D");
-    static readonly Color Timber = Color.FromHex("#8A5A3B");
-    static readonly Color Glass = Color.FromHex("#4F7FB5");
-    static readonly Color LampGlow = Color.FromHex("#FFE9A3");
+    internal static readonly Color Iron = Color.FromHex("#33404D");
+    internal static readonly Color Timber = Color.FromHex("#8A5A3B");
+    internal static readonly Color Glass = Color.FromHex("#4F7FB5");
+    internal static readonly Color LampGlow = Color.FromHex("#FFE9A3");
     static readonly Color Frame = Color.FromHex("#FFFFFF");
     static readonly Color Safety = Color.FromHex("#F5C242");
 
@@ -51,12 +52,6 @@ public static class PortModels
         Color.FromHex("#C3A6E8"), Color.FromHex("#F7B58B"), Color.FromHex("#F4F1E8"), Color.FromHex("#F9A8C9"),
     ];
 
-    static readonly Color[] Roofs =
-    [
-        Color.FromHex("#D9583B"), Color.FromHex("#4A5A78"), Color.FromHex("#2F7F7A"), Color.FromHex("#A0522D"),
-        Color.FromHex("#C0392B"),
-    ];
-
     static readonly Color[] Leaves = [Color.FromHex("#4CAF50"), Color.FromHex("#3E9B4F"), Color.FromHex("#7BC96F")];
 
     static readonly Color[] Accents =
@@ -64,57 +59,74 @@ public static class PortModels
         Palette.Red, Palette.Navy, Color.FromHex("#2EA8A0"), Color.FromHex("#F39C12"), Color.FromHex("#8E5BE8"),
     ];
 
-    static readonly Mesh UnitBox = MeshBuilder.Box(1f);
+    internal static readonly Mesh UnitBox = MeshBuilder.Box(1f);
     static readonly Mesh UnitCylinder = MeshBuilder.Cylinder(0.5f, 1f, 10);
-    static readonly Mesh RoundCylinder = MeshBuilder.Cylinder(0.5f, 1f, 14);
-    static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 9, 6);
-    static readonly Mesh PineCone = MeshBuilder.Cone(0.5f, 1f, 8);
-    static readonly Mesh Pyramid = MeshBuilder.Cone(1f / MathF.Sqrt(2f), 1f, 4);
+    internal static readonly Mesh RoundCylinder = MeshBuilder.Cylinder(0.5f, 1f, 14);
+    internal static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 9, 6);
+    internal static readonly Mesh PineCone = MeshBuilder.Cone(0.5f, 1f, 8);
+    internal static readonly Mesh Pyramid = MeshBuilder.Cone(1f / MathF.Sqrt(2f), 1f, 4);
     static readonly Mesh Gable = MakeGable();
 
-    /// <summary>The model of port number <paramref name="seq"/> under <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// The model of port number <paramref name="seq"/> under <paramref name="parent"/>; it takes
+    /// the look of the port's country once the voyage knows it (see <see cref="PortLook"/>).
+    /// </summary>
     public static GameObject Create(Transform parent, int seq)
     {
         var go = new GameObject(parent.GameObject.Runtime, $"PortModel_{seq}", parent);
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = BuildMesh(seq);
+        var look = go.AddComponent<PortLook>();
+        look.Seq = seq;
+        look.View = parent.GameObject.GetComponent<PortView>();
+        look.Renderer = r;
+        look.Refresh();
         return go;
     }
 
-    /// <summary>The baked mesh of port number <paramref name="seq"/> (deterministic).</summary>
-    public static Mesh BuildMesh(int seq)
+    /// <summary>The baked mesh of port number <paramref name="seq"/> in the default look (deterministic).</summary>
+    public static Mesh BuildMesh(int seq) => BuildMesh(seq, CountryStyles.Default);
+
+    /// <summary>The baked mesh of port number <paramref name="seq"/> in a country's look (deterministic).</summary>
+    public static Mesh BuildMesh(int seq, CountryStyle style)
     {
         var rng = new GameRandom(0x9E3779B97F4A7C15UL ^ (ulong)(uint)seq * 0xBF58476D1CE4E5B9UL);
-        var parts = new List<MeshPart>(400);
+        var parts = new List<MeshPart>(500);
         var accent = Accents[Pick(rng, Accents.Length)];
         AddQuay(parts);
-        AddLand(parts, rng);
+        AddLand(parts, rng, style.Ground);
         AddGangway(parts, accent);
         AddQuayFurniture(parts);
         AddTerminal(parts, accent);
-        var lots = AddHouses(parts, rng);
-        AddTrees(parts, rng, lots);
+        var lots = AddHouses(parts, rng, style);
+        AddTrees(parts, rng, lots, style);
+        PortLandmarks.Add(parts, style.Coast, style, CoastSpot);
+        PortLandmarks.Add(parts, style.Skyline, style, SkylineSpot);
         switch (((seq % 3) + 3) % 3)
         {
-            case 0: AddLighthouse(parts, new Vector3(3.2f, 0f, 7.9f)); break;
             case 1: AddCrane(parts, accent, rng); break;
-            default: AddContainers(parts, rng); break;
+            case 2: AddContainers(parts, rng); break;
         }
-        return MeshBuilder.Combine(parts, $"Port_{seq}");
+        return MeshBuilder.Combine(parts, $"Port_{seq}_{style.Country}");
     }
+
+    /// <summary>The small round rock at the promenade's far end, where a lighthouse or the like stands.</summary>
+    public static readonly Vector3 CoastSpot = new(3.2f, 0f, 7.9f);
+
+    /// <summary>The place behind the houses where the country's tall landmark stands.</summary>
+    public static readonly Vector3 SkylineSpot = new(11.2f, 0.08f, 6.6f);
 
     static int Pick(GameRandom rng, int n) => rng.Range(0, n);
 
-    static Matrix4x4 At(Vector3 size, Vector3 centre) => Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre);
+    internal static Matrix4x4 At(Vector3 size, Vector3 centre) => Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre);
 
-    static Matrix4x4 At(Vector3 size, float yawDeg, Vector3 centre) =>
+    internal static Matrix4x4 At(Vector3 size, float yawDeg, Vector3 centre) =>
         Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(yawDeg * MathF.PI / 180f) * Matrix4x4.CreateTranslation(centre);
 
-    static void Box(List<MeshPart> parts, Vector3 min, Vector3 max, Color c) =>
+    internal static void Box(List<MeshPart> parts, Vector3 min, Vector3 max, Color c) =>
         parts.Add((UnitBox, At(max - min, (min + max) * 0.5f), c));
 
     // Upright cylinder standing on y0.
-    static void Post(List<MeshPart> parts, float x, float y0, float z, float radius, float height, Color c, Mesh? mesh = null) =>
+    internal static void Post(List<MeshPart> parts, float x, float y0, float z, float radius, float height, Color c, Mesh? mesh = null) =>
         parts.Add((mesh ?? UnitCylinder, At(new Vector3(radius * 2, height, radius * 2), new Vector3(x, y0 + height * 0.5f, z)), c));
 
     // A triangular prism: base across x (-0.5..0.5) at y 0, apex at y 1, along z -0.5..0.5.
@@ -149,11 +161,11 @@ public static class PortModels
             Box(parts, new(0.1f, -0.2f, z - 0.3f), new(QuayWidth, -0.04f, z + 0.3f), Timber);
     }
 
-    static void AddLand(List<MeshPart> parts, GameRandom rng)
+    static void AddLand(List<MeshPart> parts, GameRandom rng, Color ground)
     {
         // Promenade behind the quay, then grass on a sandy shelf.
         Box(parts, new(QuayWidth, Bottom, -8f), new(4.6f, 0.02f, 8f), Paving);
-        Box(parts, new(4.6f, Bottom, -8f), new(15f, 0.08f, 8f), Grass);
+        Box(parts, new(4.6f, Bottom, -8f), new(15f, 0.08f, 8f), ground);
         Box(parts, new(QuayWidth + 0.3f, Bottom, -8.7f), new(15.6f, -0.3f, 8.7f), Sand);
         Box(parts, new(QuayWidth + 0.8f, Bottom, -9.2f), new(16.2f, -0.52f, 9.2f), Color.FromHex("#D9C38E"));
         // A kerb line between promenade and grass.
@@ -257,7 +269,7 @@ public static class PortModels
 
     readonly record struct Lot(float X, float Z, float Radius);
 
-    static List<Lot> AddHouses(List<MeshPart> parts, GameRandom rng)
+    static List<Lot> AddHouses(List<MeshPart> parts, GameRandom rng, CountryStyle style)
     {
         // Rows of candidate lots behind the promenade; the terminal's corner stays free.
         var lots = new List<Lot>();
@@ -266,6 +278,7 @@ public static class PortModels
             foreach (float z in new[] { -6.4f, -3.8f, -1.1f, 1.5f, 4.1f, 6.6f })
             {
                 if (x < 7.5f && z < -1.5f) continue; // the terminal
+                if (x > 10f && z > 3.5f) continue; // the skyline landmark
                 candidates.Add(new Vector2(x, z));
             }
         rng.Shuffle(candidates);
@@ -280,34 +293,54 @@ public static class PortModels
             float d = rng.Range(1.5f, 2.1f);   // along z
             float h = rng.Range(1.2f, 2.8f);
             float x = c.X + rng.Range(-0.2f, 0.2f), z = c.Y + rng.Range(-0.2f, 0.2f);
-            var wall = Walls[Pick(rng, Walls.Length)];
-            var roof = Roofs[Pick(rng, Roofs.Length)];
-            AddHouse(parts, rng, new Vector3(x, 0.08f, z), w, d, h, wall, roof);
+            var wall = style.Walls[Pick(rng, style.Walls.Length)];
+            var roof = style.Roofs[Pick(rng, style.Roofs.Length)];
+            var shape = style.RoofShapes[Pick(rng, style.RoofShapes.Length)];
+            AddHouse(parts, rng, new Vector3(x, 0.08f, z), w, d, h, wall, roof, shape);
             lots.Add(new Lot(x, z, MathF.Max(w, d) * 0.6f));
         }
         return lots;
     }
 
-    static void AddHouse(List<MeshPart> parts, GameRandom rng, Vector3 at, float w, float d, float h, Color wall, Color roof)
+    static void AddHouse(List<MeshPart> parts, GameRandom rng, Vector3 at, float w, float d, float h, Color wall, Color roof, RoofShape shape)
     {
         Box(parts, at + new Vector3(-w / 2, 0, -d / 2), at + new Vector3(w / 2, h, d / 2), wall);
         // Base course.
         Box(parts, at + new Vector3(-w / 2 - 0.04f, 0, -d / 2 - 0.04f), at + new Vector3(w / 2 + 0.04f, 0.16f, d / 2 + 0.04f), StoneLight);
         float roofH = rng.Range(0.7f, 1.1f);
         var roofBase = at + new Vector3(0, h, 0);
-        if (rng.Chance(0.6f))
+        bool ridgeAlongZ = rng.Chance(0.5f);
+        switch (shape)
         {
-            bool ridgeAlongZ = rng.Chance(0.5f);
-            var size = ridgeAlongZ ? new Vector3(w + 0.3f, roofH, d + 0.3f) : new Vector3(d + 0.3f, roofH, w + 0.3f);
-            parts.Add((Gable, At(size, ridgeAlongZ ? 0f : 90f, roofBase), roof));
-        }
-        else
-        {
-            parts.Add((Pyramid, At(new Vector3(w / 2 + 0.15f, roofH, d / 2 + 0.15f), 45f, roofBase + new Vector3(0, roofH / 2, 0)), roof));
-            // The pyramid's base is a diamond before the turn; scaled after it, it covers the walls.
+            case RoofShape.Gable:
+                var size = ridgeAlongZ ? new Vector3(w + 0.3f, roofH, d + 0.3f) : new Vector3(d + 0.3f, roofH, w + 0.3f);
+                parts.Add((Gable, At(size, ridgeAlongZ ? 0f : 90f, roofBase), roof));
+                break;
+            case RoofShape.Pyramid:
+                // The pyramid's base is a diamond before the turn; scaled after it, it covers the walls.
+                parts.Add((Pyramid, At(new Vector3(w / 2 + 0.15f, roofH, d / 2 + 0.15f), 45f, roofBase + new Vector3(0, roofH / 2, 0)), roof));
+                break;
+            case RoofShape.Flat:
+                // A roof slab with a low parapet and a little stair house on top.
+                Box(parts, roofBase + new Vector3(-w / 2 - 0.06f, 0f, -d / 2 - 0.06f), roofBase + new Vector3(w / 2 + 0.06f, 0.16f, d / 2 + 0.06f), roof);
+                Box(parts, roofBase + new Vector3(-w * 0.15f, 0.16f, -d * 0.15f), roofBase + new Vector3(w * 0.2f, 0.55f, d * 0.2f), wall);
+                roofH = 0.5f;
+                break;
+            case RoofShape.Pagoda:
+                // Wide flared eaves, a short upper storey and a second, smaller roof.
+                parts.Add((Pyramid, At(new Vector3(w / 2 + 0.5f, roofH * 0.45f, d / 2 + 0.5f), 45f, roofBase + new Vector3(0, roofH * 0.22f, 0)), roof));
+                Box(parts, roofBase + new Vector3(-w * 0.28f, roofH * 0.3f, -d * 0.28f), roofBase + new Vector3(w * 0.28f, roofH * 0.75f, d * 0.28f), wall);
+                parts.Add((Pyramid, At(new Vector3(w * 0.28f + 0.3f, roofH * 0.5f, d * 0.28f + 0.3f), 45f, roofBase + new Vector3(0, roofH * 0.98f, 0)), roof));
+                break;
+            case RoofShape.Dome:
+                Box(parts, roofBase + new Vector3(-w / 2 - 0.06f, 0f, -d / 2 - 0.06f), roofBase + new Vector3(w / 2 + 0.06f, 0.12f, d / 2 + 0.06f), wall);
+                float r = MathF.Min(w, d) * 0.7f;
+                parts.Add((Ball, At(new Vector3(r, r * 0.9f, r), roofBase + new Vector3(0, 0.12f, 0)), roof));
+                roofH = r * 0.45f;
+                break;
         }
         // Chimney on some.
-        if (rng.Chance(0.5f))
+        if (shape is RoofShape.Gable or RoofShape.Pyramid && rng.Chance(0.5f))
             Box(parts, roofBase + new Vector3(w * 0.2f, 0.1f, -d * 0.15f), roofBase + new Vector3(w * 0.2f + 0.22f, roofH * 0.9f, -d * 0.15f + 0.22f), Color.FromHex("#B5533C"));
 
         // Windows on the faces seen from the sea (−x) and the approach (−z); a door on −x.
@@ -345,7 +378,7 @@ public static class PortModels
         parts.Add((UnitBox, At(sill, centre - new Vector3(0, 0.24f, 0)), Frame));
     }
 
-    static void AddTrees(List<MeshPart> parts, GameRandom rng, List<Lot> lots)
+    static void AddTrees(List<MeshPart> parts, GameRandom rng, List<Lot> lots, CountryStyle style)
     {
         int count = rng.Range(5, 9);
         int placed = 0;
@@ -353,22 +386,29 @@ public static class PortModels
         {
             float x = rng.Range(5.0f, 14.4f), z = rng.Range(-7.5f, 7.5f);
             if (x < 7.4f && z < -1.4f) continue; // the terminal
+            if (x > 8.9f && z > 3.6f) continue; // the skyline landmark
             bool free = lots.All(l => (new Vector2(l.X - x, l.Z - z)).Length() > l.Radius + 0.7f);
             if (!free) continue;
             lots.Add(new Lot(x, z, 0.6f));
             placed++;
             var leaf = Leaves[Pick(rng, Leaves.Length)];
             float s = rng.Range(0.85f, 1.25f);
+            var kind = style.Trees[Pick(rng, style.Trees.Length)];
+            if (kind == TreeKind.Palm)
+            {
+                PortLandmarks.Palm(parts, new Vector3(x, 0.08f, z), s, rng.Range(0f, 360f));
+                continue;
+            }
             Post(parts, x, 0.08f, z, 0.09f * s, 0.8f * s, Timber);
-            if (rng.Chance(0.5f))
+            if (kind == TreeKind.Leafy)
             {
                 parts.Add((Ball, At(new Vector3(1.1f, 1.0f, 1.1f) * s, new Vector3(x, 0.08f + 1.2f * s, z)), leaf));
                 parts.Add((Ball, At(new Vector3(0.75f, 0.7f, 0.75f) * s, new Vector3(x + 0.25f * s, 0.08f + 1.75f * s, z - 0.15f * s)), leaf));
             }
             else
             {
-                parts.Add((PineCone, At(new Vector3(1.2f, 1.1f, 1.2f) * s, new Vector3(x, 0.08f + 1.1f * s, z)), leaf));
-                parts.Add((PineCone, At(new Vector3(0.85f, 0.9f, 0.85f) * s, new Vector3(x, 0.08f + 1.7f * s, z)), leaf));
+                parts.Add((PineCone, At(new Vector3(1.2f, 1.1f, 1.2f) * s, new Vector3(x, 0.08f + 1.1f * s, z)), Palette.PineDark));
+                parts.Add((PineCone, At(new Vector3(0.85f, 0.9f, 0.85f) * s, new Vector3(x, 0.08f + 1.7f * s, z)), Palette.PineDark));
             }
         }
         // Flower planters along the promenade.
@@ -377,22 +417,6 @@ public static class PortModels
             Box(parts, new(3.95f, 0.02f, z - 0.35f), new(4.35f, 0.3f, z + 0.35f), StoneLight);
             parts.Add((Ball, At(new Vector3(0.38f, 0.3f, 0.62f), new Vector3(4.15f, 0.36f, z)), Walls[Pick(rng, Walls.Length)]));
         }
-    }
-
-    static void AddLighthouse(List<MeshPart> parts, Vector3 at)
-    {
-        // On a small round rock at the promenade's +z end.
-        Post(parts, at.X, Bottom, at.Z, 1.0f, 0.15f - Bottom, StoneLight, RoundCylinder);
-        var tower = MeshBuilder.Frustum("Tower", 0.5f, 0.36f, 1f, 14);
-        float y = 0.15f;
-        for (int i = 0; i < 4; i++)
-        {
-            parts.Add((tower, At(new Vector3(1f, 0.8f, 1f) * (1f - i * 0.07f), new Vector3(at.X, y + 0.4f, at.Z)), i % 2 == 0 ? Palette.Hull : Palette.Red));
-            y += 0.8f;
-        }
-        Post(parts, at.X, y, at.Z, 0.42f, 0.08f, Iron, RoundCylinder);
-        Post(parts, at.X, y + 0.08f, at.Z, 0.26f, 0.42f, LampGlow, RoundCylinder);
-        parts.Add((MeshBuilder.Cone(0.34f, 0.4f, 14), At(Vector3.One, new Vector3(at.X, y + 0.7f, at.Z)), Palette.Red));
     }
 
     static void AddCrane(List<MeshPart> parts, Color accent, GameRandom rng)

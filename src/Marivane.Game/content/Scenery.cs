@@ -26,7 +26,9 @@ public static class Scenery
         var sky = runtime.CreateObject("Sky");
         sky.Transform.Position = position;
         var renderer = sky.AddComponent<MeshRenderer>();
-        renderer.Mesh = SceneryModels.Sky(width, height);
+        // The sun stands low ahead and to the right, where the cameras look out over the quays,
+        // facing them (they look along about (0.6, 0, 0.8)).
+        renderer.Mesh = SceneryModels.SkyWithSun(width, height, new Vector3(width * 0.13f, height * 0.15f, -45f), height * 0.06f, MathF.Asin(0.6f));
         renderer.Unlit = true;
         return sky;
     }
@@ -40,11 +42,37 @@ public static class Scenery
         var vertices = mesh.Vertices;
         var colors = new Color[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
-            colors[i] = Color.Lerp(Palette.SeaLight, Palette.SeaDeep, vertices[i].Z / size + 0.5f);
+            colors[i] = SeaColor(new Vector2(vertices[i].X + position.X, vertices[i].Z + position.Z).Length());
         mesh.Colors = colors;
         seaObject.AddComponent<MeshRenderer>().Mesh = mesh;
         var sea = seaObject.AddComponent<SeaWaves>();
         sea.Mesh = mesh;
         return sea;
+    }
+
+    /// <summary>The still sea out to the horizon, deepening with distance and paling into the haze at the far edge.</summary>
+    public static GameObject AddFarSea(Runtime runtime, float size)
+    {
+        var farSea = runtime.CreateObject("FarSea");
+        farSea.Transform.Position = new Vector3(0f, -0.35f, 0f);
+        var mesh = MeshBuilder.Plane(size, size, 24);
+        var v = mesh.Vertices;
+        var colors = new Color[v.Length];
+        for (int i = 0; i < v.Length; i++) colors[i] = SeaColor(new Vector2(v[i].X, v[i].Z).Length());
+        mesh.Colors = colors;
+        farSea.AddComponent<MeshRenderer>().Mesh = mesh;
+        return farSea;
+    }
+
+    /// <summary>
+    /// The sea's colour at a distance from the ship: bright and clear close by, deep blue further
+    /// out, then fading into the pale haze towards the horizon. Both seas use it, so they meet
+    /// without a seam.
+    /// </summary>
+    public static Color SeaColor(float distance)
+    {
+        if (distance < 60f) return Color.Lerp(Palette.SeaNear, Palette.SeaLight, distance / 60f);
+        if (distance < 140f) return Color.Lerp(Palette.SeaLight, Palette.SeaDeep, (distance - 60f) / 80f);
+        return Color.Lerp(Palette.SeaDeep, Palette.SeaHaze, Math.Clamp((distance - 140f) / 260f, 0f, 1f));
     }
 }

@@ -5,13 +5,27 @@ using Marivane.Engine.Scene;
 
 namespace Marivane.Content;
 
-/// <summary>A gentle sea: moves the vertices of a subdivided plane with a few travelling waves.</summary>
+/// <summary>
+/// A gentle sea: moves the vertices of a subdivided plane with a few travelling waves and shades
+/// them: troughs darker, foam on the highest crests, and the sun glinting on facets that face it.
+/// </summary>
 public sealed class SeaWaves : Component
 {
+    /// <summary>The greatest height the waves reach.</summary>
+    public const float MaxHeight = 0.42f;
+
+    /// <summary>How far (radians) below the view the glinting sun stands.</summary>
+    const float GlintGap = 0.32f;
+
+    /// <summary>Crests above this carry foam.</summary>
+    public const float FoamFrom = 0.25f;
+
     Vector3[] _rest = [];
     Vector2[] _points = [];
     int[] _pointOf = [];
     float[] _heights = [];
+    float[] _tone = [];
+    Color[] _base = [];
 
     /// <summary>The mesh to move (its rest shape is read on start).</summary>
     public Mesh? Mesh { get; set; }
@@ -57,6 +71,23 @@ public sealed class SeaWaves : Component
         }
         _points = points.ToArray();
         _heights = new float[_points.Length];
+        _tone = new float[_points.Length];
+        _base = Mesh.Colors != null && Mesh.Colors.Length == _rest.Length ? (Color[])Mesh.Colors.Clone() : new Color[_rest.Length];
+        if (Mesh.Colors == null || Mesh.Colors.Length != _rest.Length)
+        {
+            Array.Fill(_base, Presentation.Palette.SeaLight);
+            Mesh.Colors = (Color[])_base.Clone();
+        }
+    }
+
+    /// <summary>How much foam a crest of <paramref name="height"/> carries at a world point (0..1).</summary>
+    public static float FoamAt(float height, float x, float z, float time)
+    {
+        if (height <= FoamFrom) return 0f;
+        float crest = Math.Clamp((height - FoamFrom) / (MaxHeight - FoamFrom), 0f, 1f);
+        // Flecked, so the foam breaks up and drifts rather than capping every crest alike.
+        float fleck = 0.55f + 0.45f * MathF.Sin(0.9f * x + 0.7f * z + 1.9f * time);
+        return Math.Clamp(crest * 1.6f * fleck, 0f, 1f);
     }
 
     protected override void Update()
@@ -68,11 +99,55 @@ public sealed class SeaWaves : Component
         var origin = Transform.Position;
         float t = (float)Runtime.Clock.Time;
         for (int k = 0; k < _points.Length; k++)
-            _heights[k] = HeightAt(_points[k].X + origin.X, _points[k].Y + origin.Z, Phase, t);
+        {
+            float x = _points[k].X + origin.X, z = _points[k].Y + origin.Z;
+            float h = HeightAt(x, z, Phase, t);
+            _heights[k] = h;
+            // Negative: trough shade; positive: foam.
+            float foam = FoamAt(h, x, z + Phase, t);
+            _tone[k] = foam > 0f ? foam : Math.Min(0f, h / MaxHeight);
+        }
         for (int i = 0; i < v.Length; i++)
             v[i].Y = _heights[_pointOf[i]];
         Mesh.RecalculateNormals();
+        Shade(v, origin);
         Mesh.MarkChanged();
+    }
+
+    void Shade(Vector3[] v, Vector3 origin)
+    {
+        var colors = Mesh!.Colors;
+        if (colors == null || colors.Length != v.Length || _base.Length != v.Length) return;
+        var normals = Mesh.Normals;
+        var cam = Runtime.Render.MainCamera;
+        var eye = cam != null ? cam.Transform.Position : new Vector3(0f, 10f, -25f);
+        // The glint comes from a low sun ahead of the viewer, a little lower than the viewer looks,
+        // so the calm sea does not mirror it and only facets tilted by the waves sparkle.
+        var ahead = cam != null ? cam.Transform.Forward : Vector3.UnitZ;
+        var flat = new Vector2(ahead.X, ahead.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : Vector2.UnitY;
+        float pitch = MathF.Asin(Math.Clamp(-ahead.Y, -1f, 1f));
+        float rise = MathF.Max(0.04f, pitch - GlintGap);
+        var light = Vector3.Normalize(new Vector3(-flat.X * MathF.Cos(rise), -MathF.Sin(rise), -flat.Y * MathF.Cos(rise)));
+        var foam = Presentation.Palette.Foam;
+        var trough = Presentation.Palette.SeaTrough;
+        var glint = Presentation.Palette.Glint;
+        for (int i = 0; i < v.Length; i++)
+        {
+            float tone = _tone[_pointOf[i]];
+            var c = _base[i];
+            c = tone >= 0f ? Color.Lerp(c, foam, tone * 0.75f) : Color.Lerp(c, trough, -tone * 0.4f);
+            var n = normals[i];
+            var reflected = light - 2f * Vector3.Dot(light, n) * n;
+            var toEye = eye - (v[i] + origin);
+            float s = Vector3.Dot(reflected, toEye) / MathF.Max(toEye.Length(), 1e-3f);
+            if (s > 0.99f)
+            {
+                float g = s * s; g *= g; g *= g; g *= g; g *= g; g *= g; g *= g; g *= g; g *= g; // s^512
+                c = Color.Lerp(c, glint, Math.Min(0.85f, g * 1.5f));
+            }
+            colors[i] = c;
+        }
     }
 }
 
