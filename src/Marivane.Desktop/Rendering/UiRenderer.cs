@@ -20,6 +20,10 @@ internal sealed class UiRenderer
     const float PressSpeed = 14f;
 
     readonly UiFonts _fonts;
+    readonly UiShapeBatch _shapes = new();
+    readonly IconCache _icons = new();
+    // Shapes go through the distance shader; false when it did not build (the old drawing).
+    bool _smooth;
     readonly Dictionary<UiButton, (float Amount, long Seen)> _press = new();
     readonly List<UiButton> _stale = new();
     long _frame;
@@ -41,6 +45,7 @@ internal sealed class UiRenderer
         // Shapes come in either winding; the UI needs no face culling.
         Rlgl.DisableBackfaceCulling();
         _scissor = null;
+        _smooth = _shapes.Ready;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -50,9 +55,11 @@ internal sealed class UiRenderer
             if (DrawNode(item.Node, item.Alpha, box, k, o, windowWidth, windowHeight)) DrawnNodes++;
             if (rotated) Rlgl.PopMatrix();
         }
+        _shapes.End();
         if (_scissor != null) Raylib.EndScissorMode();
         _scissor = null;
         Rlgl.DrawRenderBatchActive();
+        _icons.Flush();
         Rlgl.EnableBackfaceCulling();
         ForgetStale();
     }
@@ -166,6 +173,7 @@ internal sealed class UiRenderer
                 }
                 return true;
             case UiBlurImage blur:
+                _shapes.End();
                 DrawFrosted(blur.BlurSize, alpha, x, y, w, h, ww);
                 DrawImage(blur, alpha, box, x, y, w, h, k);
                 return true;
@@ -199,7 +207,8 @@ internal sealed class UiRenderer
         {
             float t = MathF.Max(1f, image.OutlineWidth * box.Scale * k);
             var oc = Tint(image.OutlineColor, alpha);
-            if (radius < 0.5f) Raylib.DrawRectangleLinesEx(new Rectangle(x, y, w, h), t, oc);
+            if (_smooth) _shapes.Add(UiShape.Make(x, y, w, h, radius, t, oc, oc));
+            else if (radius < 0.5f) Raylib.DrawRectangleLinesEx(new Rectangle(x, y, w, h), t, oc);
             else Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x + t / 2, y + t / 2, w - t, h - t), Roundness(radius, w - t, h - t), Segments(radius), t, oc);
         }
         if (!string.IsNullOrEmpty(image.Icon))
@@ -207,7 +216,10 @@ internal sealed class UiRenderer
             var ic = image.IconColor;
             if (image is UiButton b && !b.Interactable) ic *= b.DisabledTint;
             float size = MathF.Min(w, h) * Math.Clamp(image.IconScale, 0f, 4f);
-            Icons.Draw(image.Icon, new Vector2(x + w / 2, y + h / 2), size, Tint(ic, alpha), alpha * ic.A);
+            _shapes.End();
+            var centre = new Vector2(x + w / 2, y + h / 2);
+            if (!_smooth || !_icons.TryDraw(image.Icon, centre, size, Tint(ic, alpha), alpha * ic.A))
+                Icons.Draw(image.Icon, centre, size, Tint(ic, alpha), alpha * ic.A);
         }
     }
 
@@ -217,6 +229,7 @@ internal sealed class UiRenderer
         var lines = label.GetTextLayout(out float fontSize);
         float px = fontSize * box.Scale * k;
         if (px < 2f) return;
+        _shapes.End();
         var font = _fonts.Get(label.Bold);
         float spacing = _fonts.Spacing(px);
         var color = Tint(label.Color, alpha);
@@ -299,9 +312,14 @@ internal sealed class UiRenderer
 
     // ---- shapes ----
 
-    static void Rounded(float x, float y, float w, float h, float radius, RlColor color)
+    void Rounded(float x, float y, float w, float h, float radius, RlColor color)
     {
         if (w <= 0 || h <= 0 || color.A == 0) return;
+        if (_smooth)
+        {
+            _shapes.Add(UiShape.Make(x, y, w, h, radius, 0f, color, color));
+            return;
+        }
         var rect = new Rectangle(x, y, w, h);
         if (radius < 0.5f) Raylib.DrawRectangleRec(rect, color);
         else Raylib.DrawRectangleRounded(rect, Roundness(radius, w, h), Segments(radius), color);
@@ -312,9 +330,14 @@ internal sealed class UiRenderer
     /// top and bottom corner rows in their end colours, the straight part between as a gradient.
     /// Three draws, whatever the size.
     /// </summary>
-    static void RoundedGradient(float x, float y, float w, float h, float radius, RlColor top, RlColor bottom)
+    void RoundedGradient(float x, float y, float w, float h, float radius, RlColor top, RlColor bottom)
     {
         if (w <= 0 || h <= 0 || (top.A == 0 && bottom.A == 0)) return;
+        if (_smooth)
+        {
+            _shapes.Add(UiShape.Make(x, y, w, h, radius, 0f, top, bottom));
+            return;
+        }
         float r = MathF.Min(radius, MathF.Min(w, h) / 2f);
         if (r < 0.5f)
         {
