@@ -139,18 +139,19 @@ internal sealed class UiRenderer
 
     void SetClip(UiDrawItem item, Letterbox box, float k, Vector2 o)
     {
-        (int, int, int, int)? want = null;
-        if (item.HasClip)
-        {
-            var c = item.Clip;
-            var (x, y, w, h) = box.CanvasRectToWindow(c.X, c.Y, c.Width, c.Height);
-            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-            want = (x0, y0, Math.Max(0, (int)MathF.Ceiling(x + w) - x0), Math.Max(0, (int)MathF.Ceiling(y + h) - y0));
-        }
+        (int, int, int, int)? want = item.HasClip ? ScissorRect(item.Clip, box) : null;
         if (want == _scissor) return;
         if (_scissor != null) Raylib.EndScissorMode();
         _scissor = want;
         if (want is var (sx, sy, sw, sh)) Raylib.BeginScissorMode(sx, sy, sw, sh);
+    }
+
+    /// <summary>The window pixels a canvas clip rectangle keeps: every pixel it touches, none it does not.</summary>
+    public static (int X, int Y, int W, int H) ScissorRect(UiRect clip, Letterbox box)
+    {
+        var (x, y, w, h) = box.CanvasRectToWindow(clip.X, clip.Y, clip.Width, clip.Height);
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        return (x0, y0, Math.Max(0, (int)MathF.Ceiling(x + w) - x0), Math.Max(0, (int)MathF.Ceiling(y + h) - y0));
     }
 
     // ---- nodes ----
@@ -193,6 +194,19 @@ internal sealed class UiRenderer
 
     void DrawImage(UiImage image, float alpha, Letterbox box, float x, float y, float w, float h, float k = 1f)
     {
+        if (_smooth)
+        {
+            Span<UiShape> shapes = stackalloc UiShape[3];
+            int n = UiShape.ForImage(image, alpha, x, y, w, h, box.Scale * k, shapes);
+            for (int i = 0; i < n; i++) _shapes.Add(shapes[i]);
+        }
+        else DrawImageShapes(image, alpha, box, x, y, w, h, k);
+        DrawIcon(image, alpha, x, y, w, h);
+    }
+
+    /// <summary>The shadow, fill and outline of an image with Raylib's own shapes (no shape shader).</summary>
+    void DrawImageShapes(UiImage image, float alpha, Letterbox box, float x, float y, float w, float h, float k)
+    {
         float radius = MathF.Max(0f, image.CornerRadius) * box.Scale * k;
         var color = image.DisplayColor;
         if (image.Shadow && image.ShadowColor.A > 0 && color.A > 0)
@@ -207,10 +221,13 @@ internal sealed class UiRenderer
         {
             float t = MathF.Max(1f, image.OutlineWidth * box.Scale * k);
             var oc = Tint(image.OutlineColor, alpha);
-            if (_smooth) _shapes.Add(UiShape.Make(x, y, w, h, radius, t, oc, oc));
-            else if (radius < 0.5f) Raylib.DrawRectangleLinesEx(new Rectangle(x, y, w, h), t, oc);
+            if (radius < 0.5f) Raylib.DrawRectangleLinesEx(new Rectangle(x, y, w, h), t, oc);
             else Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x + t / 2, y + t / 2, w - t, h - t), Roundness(radius, w - t, h - t), Segments(radius), t, oc);
         }
+    }
+
+    void DrawIcon(UiImage image, float alpha, float x, float y, float w, float h)
+    {
         if (!string.IsNullOrEmpty(image.Icon))
         {
             var ic = image.IconColor;
@@ -333,11 +350,6 @@ internal sealed class UiRenderer
     void RoundedGradient(float x, float y, float w, float h, float radius, RlColor top, RlColor bottom)
     {
         if (w <= 0 || h <= 0 || (top.A == 0 && bottom.A == 0)) return;
-        if (_smooth)
-        {
-            _shapes.Add(UiShape.Make(x, y, w, h, radius, 0f, top, bottom));
-            return;
-        }
         float r = MathF.Min(radius, MathF.Min(w, h) / 2f);
         if (r < 0.5f)
         {
@@ -360,5 +372,5 @@ internal sealed class UiRenderer
 
     static int Segments(float radius) => Math.Clamp((int)(radius / 2.5f), 3, 12);
 
-    static RlColor Tint(Color c, float alpha) => RaylibMath.ToRaylib(c.WithAlpha(c.A * alpha));
+    static RlColor Tint(Color c, float alpha) => UiShape.Tint(c, alpha);
 }

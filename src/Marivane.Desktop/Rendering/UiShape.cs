@@ -1,3 +1,5 @@
+using Marivane.Engine.Ui;
+using Color = Marivane.Engine.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Marivane.Desktop.Rendering;
@@ -104,4 +106,50 @@ internal readonly record struct UiShape(float X, float Y, float W, float H, floa
     /// </summary>
     public (float Qx, float Qy) EdgeDistance(float x, float y) =>
         (MathF.Abs(x - (X + W / 2f)) - W / 2f, MathF.Abs(y - (Y + H / 2f)) - H / 2f);
+
+    /// <summary>
+    /// The shapes of an image node in draw order (its shadow, its fill, its outline) for its
+    /// window rectangle, <paramref name="scale"/> being window pixels per canvas unit and
+    /// <paramref name="alpha"/> the group alpha it is drawn at. Returns how many were written
+    /// (at most three); those that would not show are left out.
+    /// </summary>
+    public static int ForImage(UiImage image, float alpha, float x, float y, float w, float h, float scale, Span<UiShape> shapes)
+    {
+        int n = 0;
+        float radius = MathF.Max(0f, image.CornerRadius) * scale;
+        var color = image.DisplayColor;
+        if (image.Shadow && image.ShadowColor.A > 0 && color.A > 0)
+        {
+            var off = image.ShadowOffset * scale;
+            var sc = Tint(image.ShadowColor, alpha);
+            // The canvas's y points up, the window's down.
+            Add(shapes, ref n, Make(x + off.X, y - off.Y, w, h, radius, 0f, sc, sc));
+        }
+        if (image.GradientBottom is { } bottom)
+        {
+            if (image is UiButton { Interactable: false } b) bottom *= b.DisabledTint;
+            Add(shapes, ref n, Make(x, y, w, h, radius, 0f, Tint(color, alpha), Tint(bottom, alpha)));
+        }
+        else if (color.A > 0)
+        {
+            var fc = Tint(color, alpha);
+            Add(shapes, ref n, Make(x, y, w, h, radius, 0f, fc, fc));
+        }
+        if (image.OutlineWidth > 0 && image.OutlineColor.A > 0)
+        {
+            // At least a pixel wide, so a thin outline does not fade out on a small window.
+            float t = MathF.Max(1f, image.OutlineWidth * scale);
+            var oc = Tint(image.OutlineColor, alpha);
+            Add(shapes, ref n, Make(x, y, w, h, radius, t, oc, oc));
+        }
+        return n;
+    }
+
+    static void Add(Span<UiShape> shapes, ref int n, in UiShape s)
+    {
+        if (s.Visible) shapes[n++] = s;
+    }
+
+    /// <summary>A canvas colour at a group alpha, in Raylib's bytes.</summary>
+    public static RlColor Tint(Color c, float alpha) => RaylibMath.ToRaylib(c.WithAlpha(c.A * alpha));
 }

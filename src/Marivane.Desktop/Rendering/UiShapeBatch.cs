@@ -23,12 +23,12 @@ internal sealed class UiShapeBatch
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 edge;
-        flat out float packed;
+        flat out float radiusOutline;
         out vec4 colour;
         void main()
         {
             edge = vertexTexCoord;
-            packed = vertexPosition.z;
+            radiusOutline = vertexPosition.z;
             colour = vertexColor;
             gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
         }
@@ -37,7 +37,7 @@ internal sealed class UiShapeBatch
     const string FragmentShader = """
         #version 330
         in vec2 edge;
-        flat in float packed;
+        flat in float radiusOutline;
         in vec4 colour;
         out vec4 finalColor;
         // Signed distance to a rounded box of corner radius r, q being |p| - half size (negative inside).
@@ -48,7 +48,7 @@ internal sealed class UiShapeBatch
         }
         void main()
         {
-            float p = floor(packed + 0.5);
+            float p = floor(radiusOutline + 0.5);
             float t = floor(p / 16384.0);
             float r = max(p - t * 16384.0 - 2.0, 0.0) * 0.25;
             t *= 0.25;
