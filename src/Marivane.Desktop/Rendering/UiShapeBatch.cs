@@ -80,8 +80,8 @@ internal sealed class UiShapeBatch
         try
         {
             var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-            // Raylib hands back its default shader when ours does not build.
-            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            // Raylib hands back its default shader, or a program with nothing in it, when ours does not build.
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || Raylib.GetShaderLocationAttrib(shader, "vertexTexCoord") < 0)
             {
                 Log.Warning("ui: the shape shader did not build; drawing the UI without smooth edges");
                 _shader = default;
