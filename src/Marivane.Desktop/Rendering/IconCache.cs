@@ -19,7 +19,7 @@ internal sealed class IconCache
     // The icon fills this share of its texture; the rest is room for parts that reach past its square.
     const float Fill = 0.8f;
 
-    readonly Dictionary<(string Name, uint Rgb), RenderTexture2D> _textures = new();
+    readonly Dictionary<(string Name, uint Rgb), Texture2D> _textures = new();
     readonly List<(string Name, uint Rgb, RlColor Colour, int Size)> _pending = new();
     bool _broken;
 
@@ -41,11 +41,11 @@ internal sealed class IconCache
         var ink = Icons.InkOf(name);
         uint key = ink == IconInk.PerColour ? (uint)(colour.R << 16 | colour.G << 8 | colour.B) : 0xFFFFFFu;
         int want = TextureSize(size);
-        if (!_textures.TryGetValue((name, key), out var rt) || rt.Texture.Width < want)
+        if (!_textures.TryGetValue((name, key), out var tex) || tex.Width < want)
         {
             if (_textures.Count < MaxEntries || _textures.ContainsKey((name, key)))
                 Queue(name, key, ink == IconInk.PerColour ? new RlColor(colour.R, colour.G, colour.B, (byte)255) : RlColor.White, want);
-            if (rt.Id == 0) return false;
+            if (tex.Id == 0) return false;
         }
         float a = ink switch
         {
@@ -57,7 +57,6 @@ internal sealed class IconCache
         var tint = ink == IconInk.Tinted ? colour : RlColor.White;
         // Premultiplied tint for the premultiplied texture.
         var pre = new RlColor((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), (byte)(255 * a));
-        var tex = rt.Texture;
         // Render textures are stored upside down.
         var source = new Rectangle(0, 0, tex.Width, -tex.Height);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -83,7 +82,7 @@ internal sealed class IconCache
         {
             if (_textures.TryGetValue((name, key), out var old))
             {
-                Raylib.UnloadRenderTexture(old);
+                Raylib.UnloadTexture(old);
                 _textures.Remove((name, key));
             }
             var rt = Raylib.LoadRenderTexture(size, size);
@@ -103,10 +102,11 @@ internal sealed class IconCache
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             var tex = rt.Texture;
+            // Only the picture is kept: the framebuffer and its depth buffer go.
+            Rlgl.UnloadFramebuffer(rt.Id);
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            rt.Texture = tex;
-            _textures[(name, key)] = rt;
+            _textures[(name, key)] = tex;
         }
         _pending.Clear();
         Rlgl.DisableBackfaceCulling();
