@@ -4,6 +4,17 @@ using RlColor = Raylib_cs.Color;
 
 namespace Marivane.Desktop.Rendering;
 
+/// <summary>How an icon takes its colour.</summary>
+internal enum IconInk
+{
+    /// <summary>All in the given colour, or in shades that are the given colour scaled (a tint of a white drawing).</summary>
+    Tinted,
+    /// <summary>In colours of its own whatever is asked (coins, diamonds).</summary>
+    OwnColours,
+    /// <summary>With inner colours worked out from the given one in other ways: kept per colour.</summary>
+    PerColour,
+}
+
 /// <summary>
 /// Icons drawn from shapes by name, so the game needs no image files. Coins and diamonds keep
 /// their own colours (they are recognised by them); the rest take the given colour.
@@ -28,6 +39,16 @@ internal static class Icons
         "sound_on", "sound_off", "music_on", "music_off", "haptic_on", "haptic_off", "vibration_on", "vibration_off",
         "shield", "privacy",
     ];
+
+    /// <summary>How icon <paramref name="name"/> takes its colour (see <see cref="Draw"/>).</summary>
+    public static IconInk InkOf(string name)
+    {
+        if (Is(name, "coin") || Is(name, "money") || Is(name, "diamond") || Is(name, "gem")) return IconInk.OwnColours;
+        if (Is(name, "hand") || Is(name, "shield") || Is(name, "privacy")) return IconInk.PerColour;
+        return IconInk.Tinted;
+
+        static bool Is(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+    }
 
     /// <summary>Draws icon <paramref name="name"/> filling a square of side <paramref name="size"/> pixels around <paramref name="c"/>.</summary>
     public static void Draw(string name, Vector2 c, float size, RlColor color, float alpha)

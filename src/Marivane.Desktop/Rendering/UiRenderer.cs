@@ -20,6 +20,10 @@ internal sealed class UiRenderer
     const float PressSpeed = 14f;
 
     readonly UiFonts _fonts;
+    readonly UiShapeBatch _shapes = new();
+    readonly IconCache _icons = new();
+    // Shapes go through the distance shader; false when it did not build (the old drawing).
+    bool _smooth;
     readonly Dictionary<UiButton, (float Amount, long Seen)> _press = new();
     readonly List<UiButton> _stale = new();
     long _frame;
@@ -41,6 +45,7 @@ internal sealed class UiRenderer
         // Shapes come in either winding; the UI needs no face culling.
         Rlgl.DisableBackfaceCulling();
         _scissor = null;
+        _smooth = _shapes.Ready;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -50,9 +55,11 @@ internal sealed class UiRenderer
             if (DrawNode(item.Node, item.Alpha, box, k, o, windowWidth, windowHeight)) DrawnNodes++;
             if (rotated) Rlgl.PopMatrix();
         }
+        _shapes.End();
         if (_scissor != null) Raylib.EndScissorMode();
         _scissor = null;
         Rlgl.DrawRenderBatchActive();
+        _icons.Flush();
         Rlgl.EnableBackfaceCulling();
         ForgetStale();
     }
@@ -132,18 +139,19 @@ internal sealed class UiRenderer
 
     void SetClip(UiDrawItem item, Letterbox box, float k, Vector2 o)
     {
-        (int, int, int, int)? want = null;
-        if (item.HasClip)
-        {
-            var c = item.Clip;
-            var (x, y, w, h) = box.CanvasRectToWindow(c.X, c.Y, c.Width, c.Height);
-            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-            want = (x0, y0, Math.Max(0, (int)MathF.Ceiling(x + w) - x0), Math.Max(0, (int)MathF.Ceiling(y + h) - y0));
-        }
+        (int, int, int, int)? want = item.HasClip ? ScissorRect(item.Clip, box) : null;
         if (want == _scissor) return;
         if (_scissor != null) Raylib.EndScissorMode();
         _scissor = want;
         if (want is var (sx, sy, sw, sh)) Raylib.BeginScissorMode(sx, sy, sw, sh);
+    }
+
+    /// <summary>The window pixels a canvas clip rectangle keeps: every pixel it touches, none it does not.</summary>
+    public static (int X, int Y, int W, int H) ScissorRect(UiRect clip, Letterbox box)
+    {
+        var (x, y, w, h) = box.CanvasRectToWindow(clip.X, clip.Y, clip.Width, clip.Height);
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        return (x0, y0, Math.Max(0, (int)MathF.Ceiling(x + w) - x0), Math.Max(0, (int)MathF.Ceiling(y + h) - y0));
     }
 
     // ---- nodes ----
@@ -166,6 +174,7 @@ internal sealed class UiRenderer
                 }
                 return true;
             case UiBlurImage blur:
+                _shapes.End();
                 DrawFrosted(blur.BlurSize, alpha, x, y, w, h, ww);
                 DrawImage(blur, alpha, box, x, y, w, h, k);
                 return true;
@@ -185,6 +194,19 @@ internal sealed class UiRenderer
 
     void DrawImage(UiImage image, float alpha, Letterbox box, float x, float y, float w, float h, float k = 1f)
     {
+        if (_smooth)
+        {
+            Span<UiShape> shapes = stackalloc UiShape[3];
+            int n = UiShape.ForImage(image, alpha, x, y, w, h, box.Scale * k, shapes);
+            for (int i = 0; i < n; i++) _shapes.Add(shapes[i]);
+        }
+        else DrawImageShapes(image, alpha, box, x, y, w, h, k);
+        DrawIcon(image, alpha, x, y, w, h);
+    }
+
+    /// <summary>The shadow, fill and outline of an image with Raylib's own shapes (no shape shader).</summary>
+    void DrawImageShapes(UiImage image, float alpha, Letterbox box, float x, float y, float w, float h, float k)
+    {
         float radius = MathF.Max(0f, image.CornerRadius) * box.Scale * k;
         var color = image.DisplayColor;
         if (image.Shadow && image.ShadowColor.A > 0 && color.A > 0)
@@ -202,12 +224,19 @@ internal sealed class UiRenderer
             if (radius < 0.5f) Raylib.DrawRectangleLinesEx(new Rectangle(x, y, w, h), t, oc);
             else Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x + t / 2, y + t / 2, w - t, h - t), Roundness(radius, w - t, h - t), Segments(radius), t, oc);
         }
+    }
+
+    void DrawIcon(UiImage image, float alpha, float x, float y, float w, float h)
+    {
         if (!string.IsNullOrEmpty(image.Icon))
         {
             var ic = image.IconColor;
             if (image is UiButton b && !b.Interactable) ic *= b.DisabledTint;
             float size = MathF.Min(w, h) * Math.Clamp(image.IconScale, 0f, 4f);
-            Icons.Draw(image.Icon, new Vector2(x + w / 2, y + h / 2), size, Tint(ic, alpha), alpha * ic.A);
+            _shapes.End();
+            var centre = new Vector2(x + w / 2, y + h / 2);
+            if (!_smooth || !_icons.TryDraw(image.Icon, centre, size, Tint(ic, alpha), alpha * ic.A))
+                Icons.Draw(image.Icon, centre, size, Tint(ic, alpha), alpha * ic.A);
         }
     }
 
@@ -217,6 +246,7 @@ internal sealed class UiRenderer
         var lines = label.GetTextLayout(out float fontSize);
         float px = fontSize * box.Scale * k;
         if (px < 2f) return;
+        _shapes.End();
         var font = _fonts.Get(label.Bold);
         float spacing = _fonts.Spacing(px);
         var color = Tint(label.Color, alpha);
@@ -299,9 +329,14 @@ internal sealed class UiRenderer
 
     // ---- shapes ----
 
-    static void Rounded(float x, float y, float w, float h, float radius, RlColor color)
+    void Rounded(float x, float y, float w, float h, float radius, RlColor color)
     {
         if (w <= 0 || h <= 0 || color.A == 0) return;
+        if (_smooth)
+        {
+            _shapes.Add(UiShape.Make(x, y, w, h, radius, 0f, color, color));
+            return;
+        }
         var rect = new Rectangle(x, y, w, h);
         if (radius < 0.5f) Raylib.DrawRectangleRec(rect, color);
         else Raylib.DrawRectangleRounded(rect, Roundness(radius, w, h), Segments(radius), color);
@@ -312,7 +347,7 @@ internal sealed class UiRenderer
     /// top and bottom corner rows in their end colours, the straight part between as a gradient.
     /// Three draws, whatever the size.
     /// </summary>
-    static void RoundedGradient(float x, float y, float w, float h, float radius, RlColor top, RlColor bottom)
+    void RoundedGradient(float x, float y, float w, float h, float radius, RlColor top, RlColor bottom)
     {
         if (w <= 0 || h <= 0 || (top.A == 0 && bottom.A == 0)) return;
         float r = MathF.Min(radius, MathF.Min(w, h) / 2f);
@@ -337,5 +372,5 @@ internal sealed class UiRenderer
 
     static int Segments(float radius) => Math.Clamp((int)(radius / 2.5f), 3, 12);
 
-    static RlColor Tint(Color c, float alpha) => RaylibMath.ToRaylib(c.WithAlpha(c.A * alpha));
+    static RlColor Tint(Color c, float alpha) => UiShape.Tint(c, alpha);
 }
