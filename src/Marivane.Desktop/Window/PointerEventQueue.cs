@@ -15,6 +15,7 @@ public sealed class PointerEventQueue
 
     readonly Queue<(bool Down, Vector2 Position)> _changes = new();
     float _wheel;
+    bool? _lastQueued;
 
     /// <summary>Changes of the button not yet fed to a frame.</summary>
     public int Pending => _changes.Count;
@@ -23,9 +24,10 @@ public sealed class PointerEventQueue
     public void AddButton(bool down, Vector2 windowPosition)
     {
         // Repeats of the same state carry nothing.
-        if (_changes.Count > 0 && _changes.Last().Down == down) return;
+        if (_changes.Count > 0 && _lastQueued == down) return;
         if (_changes.Count == Capacity) _changes.Dequeue();
         _changes.Enqueue((down, windowPosition));
+        _lastQueued = down;
     }
 
     public void AddWheel(float steps) => _wheel += steps;

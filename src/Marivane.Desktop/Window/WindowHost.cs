@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Marivane.Desktop.Audio;
 using Marivane.Desktop.Rendering;
 using Marivane.Engine;
@@ -229,7 +228,7 @@ public sealed class WindowHost : IGameHost
         if (_screenshots.Count == 0) return;
         // Everything batched so far must reach the framebuffer before it is read back.
         Rlgl.DrawRenderBatchActive();
-        var image = ReadScreen();
+        var image = Raylib.LoadImageFromScreen();
         try
         {
             foreach (var path in _screenshots) SaveImage(image, path);
@@ -238,44 +237,6 @@ public sealed class WindowHost : IGameHost
         {
             Raylib.UnloadImage(image);
             _screenshots.Clear();
-        }
-    }
-
-    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    const int ColorBufferBit = 0x4000;
-
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    /// <summary>
-    /// The frame as the player sees it. A multisampled window is first resolved into a plain
-    /// framebuffer: read back directly, some drivers return one sample per pixel, and the
-    /// smoothed edges would be missing from the picture.
-    /// </summary>
-    static unsafe Image ReadScreen()
-    {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        uint fbo = Rlgl.LoadFramebuffer();
-        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        try
-        {
-            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            if (fbo == 0 || tex == 0 || !Rlgl.FramebufferComplete(fbo)) return Raylib.LoadImageFromScreen();
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(DrawFramebuffer, fbo);
-            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            var image = Raylib.LoadImageFromTexture(new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            // Texture rows run bottom to top.
-            Raylib.ImageFlipVertical(ref image);
-            // The window's alpha is meaningless in a picture.
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            return image;
-        }
-        finally
-        {
-            if (tex != 0) Rlgl.UnloadTexture(tex);
-            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
         }
     }
 
