@@ -24,4 +24,7 @@ public interface IGameHost : IDisposable
 
     /// <summary>Milliseconds the last frame spent drawing (0 headless).</summary>
     double LastDrawMilliseconds { get; }
+
+    /// <summary>Mesh draw calls of the last frame (0 headless).</summary>
+    int LastDrawCalls => 0;
 }

@@ -20,6 +20,8 @@ internal sealed class MeshCache : IDisposable
         public bool Indexed;
         public int[]? Indices;
         public int IndexCount;
+        // Uploads so far: a mesh that changes (the sea's waves) is refilled in place, unwelded.
+        public int Uploads;
     }
 
     // Frames a mesh may go undrawn before its GPU copy is freed.
@@ -60,10 +62,20 @@ internal sealed class MeshCache : IDisposable
             e.Version = mesh.Version;
             // Moving vertices (the sea's waves) keep the triangles: refill the GPU buffers in place.
             if (e.Valid && SameTopology(e, mesh)) Refill(mesh, ref e.Gpu);
+            else if (e.Uploads++ == 0)
+            {
+                // A still mesh (nearly all of them) is drawn with its shared corners merged.
+                Free(e);
+                var w = WeldedMesh.From(mesh);
+                e.Valid = Upload(w.Vertices, w.Normals, w.Colors, w.Indices, out e.Gpu);
+                // Any later change re-uploads it unwelded, to be refilled from then on.
+                e.Indexed = false;
+                e.Indices = null;
+            }
             else
             {
                 Free(e);
-                e.Valid = Upload(mesh, out e.Gpu);
+                e.Valid = Upload(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Indices, out e.Gpu);
                 e.Indexed = e.Valid && mesh.Vertices.Length <= ushort.MaxValue;
                 e.Indices = mesh.Indices;
                 e.IndexCount = mesh.Indices.Length;
@@ -87,7 +99,7 @@ internal sealed class MeshCache : IDisposable
             rl.AllocNormals();
             rl.AllocColors();
         }
-        Fill(mesh, ref rl, indexed: true);
+        Fill(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Indices, ref rl, indexed: true);
         int n = rl.VertexCount;
         // Buffer slots: 0 positions, 2 normals, 3 colours.
         Raylib.UpdateMeshBuffer(rl, 0, rl.Vertices, n * 3 * sizeof(float), 0);
@@ -102,11 +114,9 @@ internal sealed class MeshCache : IDisposable
         e.Gpu = default;
     }
 
-    static unsafe bool Upload(EngineMesh mesh, out RlMesh gpu)
+    static unsafe bool Upload(Vector3[] verts, Vector3[] normals, Engine.Color[]? colors, int[] indices, out RlMesh gpu)
     {
         gpu = default;
-        var verts = mesh.Vertices;
-        var indices = mesh.Indices;
         int indexCount = indices.Length - indices.Length % 3;
         if (verts.Length == 0 || indexCount == 0) return false;
 
@@ -120,7 +130,7 @@ internal sealed class MeshCache : IDisposable
         // No texture coordinates: the scene shader has none (the GPU buffer is left unfilled).
         if (indexed) rl.AllocIndices();
 
-        Fill(mesh, ref rl, indexed);
+        Fill(verts, normals, colors, indices, ref rl, indexed);
         if (indexed)
             for (int i = 0; i < indexCount; i++) rl.Indices[i] = (ushort)SafeIndex(indices[i], verts.Length);
 
@@ -144,12 +154,8 @@ internal sealed class MeshCache : IDisposable
     }
 
     // Positions, normals and colours into the mesh's CPU arrays (unindexed: one vertex per corner).
-    static unsafe void Fill(EngineMesh mesh, ref RlMesh rl, bool indexed)
+    static unsafe void Fill(Vector3[] verts, Vector3[] normals, Engine.Color[]? colors, int[] indices, ref RlMesh rl, bool indexed)
     {
-        var verts = mesh.Vertices;
-        var normals = mesh.Normals;
-        var colors = mesh.Colors;
-        var indices = mesh.Indices;
         int vertexCount = rl.VertexCount;
         for (int i = 0; i < vertexCount; i++)
         {

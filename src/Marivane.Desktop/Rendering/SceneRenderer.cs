@@ -57,8 +57,10 @@ internal sealed class SceneRenderer : IDisposable
     static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
 
     readonly MeshCache _meshes = new();
-    readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
-    readonly List<(MeshRenderer Renderer, float Distance)> _opaque = new();
+    readonly List<(MeshRenderer Renderer, Engine.Render.Mesh Mesh, float Distance)> _transparent = new();
+    readonly List<(MeshRenderer Renderer, Engine.Render.Mesh Mesh, float Distance)> _opaque = new();
+    readonly List<(MeshRenderer Renderer, Engine.Render.Mesh Mesh)> _small = new();
+    readonly DynamicBatch _batch = new();
     Shader _shader;
     Material _material;
     Texture2D _particleTexture;
@@ -93,8 +95,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Which GL faces to cull; the engine's clockwise triangles decide (see <see cref="Draw"/>).</summary>
     public bool CullBackFaces { get; set; } = true;
 
-    /// <summary>Meshes drawn in the last frame (all cameras).</summary>
+    /// <summary>Meshes drawn in the last frame (all cameras), alone or batched.</summary>
     public int DrawnMeshes { get; private set; }
+
+    /// <summary>Draw calls of meshes in the last frame (all cameras).</summary>
+    public int DrawCalls { get; private set; }
 
     /// <summary>Meshes skipped as off screen in the last frame.</summary>
     public int CulledMeshes { get; private set; }
@@ -105,6 +110,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(Runtime runtime, Letterbox box)
     {
         DrawnMeshes = 0;
+        DrawCalls = 0;
         CulledMeshes = 0;
         _meshes.BeginFrame();
         var world = runtime.Render;
@@ -144,7 +150,7 @@ internal sealed class SceneRenderer : IDisposable
             var projection = cam.ProjectionMatrix(aspect);
             Rlgl.SetMatrixProjection(RaylibMath.ToRaylib(projection));
             Rlgl.SetMatrixModelView(RaylibMath.ToRaylib(view));
-            DrawCamera(world, cam, view * projection, -1f + 2f * hidden / ph);
+            DrawCamera(world, cam, view * projection, projection.M22, -1f + 2f * hidden / ph);
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.DisableScissorTest();
@@ -176,7 +182,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // clipBottom: the lowest clip-space row still seen (above the UI's solid band).
-    void DrawCamera(RenderWorld world, Camera cam, Matrix4x4 viewProjection, float clipBottom)
+    void DrawCamera(RenderWorld world, Camera cam, Matrix4x4 viewProjection, float focal, float clipBottom)
     {
         SetLight(world.MainLight);
         Rlgl.EnableDepthTest();
@@ -195,6 +201,7 @@ internal sealed class SceneRenderer : IDisposable
         var renderers = world.MeshRenderers;
         _transparent.Clear();
         _opaque.Clear();
+        _small.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -202,21 +209,26 @@ internal sealed class SceneRenderer : IDisposable
             var bounds = r.WorldBounds;
             if (RaylibMath.IsOutsideFrustum(bounds, viewProjection, clipBottom)) { CulledMeshes++; continue; }
             float distance = Vector3.DistanceSquared(bounds.Center, camPos);
-            if (r.FinalColor.A < 0.999f) _transparent.Add((r, distance));
-            else _opaque.Add((r, distance));
+            var mesh = r.FarMesh == null ? r.Mesh! : r.MeshAt(MeshRenderer.ScreenHeightShare(bounds, viewProjection, focal))!;
+            if (mesh.Indices.Length < 3) continue;
+            if (r.FinalColor.A < 0.999f) _transparent.Add((r, mesh, distance));
+            else if (DynamicBatch.Accepts(r, mesh)) _small.Add((r, mesh));
+            else _opaque.Add((r, mesh, distance));
         }
 
         // Near to far, so the depth test spares shading what nearer parts already cover.
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         BeginMeshes(viewProjection);
-        foreach (var (r, _) in _opaque) DrawMesh(r, r.FinalColor);
+        foreach (var (r, m, _) in _opaque) DrawMesh(r, m, r.FinalColor);
+        // After the large parts, so whatever they hide (figures behind a hull) fails the depth test early.
+        DrawSmall();
 
         if (_transparent.Count > 0)
         {
             // Far to near, without writing depth, so overlapping glass blends in order.
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent) DrawMesh(r, r.FinalColor);
+            foreach (var (r, m, _) in _transparent) DrawMesh(r, m, r.FinalColor);
             Rlgl.EnableDepthMask();
         }
         EndMeshes();
@@ -257,9 +269,27 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    unsafe void DrawMesh(MeshRenderer r, Color color)
+    unsafe void DrawSmall()
     {
-        if (!_meshes.TryGet(r.Mesh!, out var gpu)) return;
+        if (_small.Count == 0) return;
+        _batch.Begin();
+        foreach (var (r, m) in _small) _batch.Add(r, m);
+        var white = Vector4.One;
+        _lastTint = white;
+        Rlgl.SetUniform(_locTint, &white, (int)ShaderUniformDataType.Vec4, 1);
+        int lit = 0;
+        _lastUnlit = lit;
+        Rlgl.SetUniform(_locUnlit, &lit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniformMatrix(_locMvp, RaylibMath.ToRaylib(_viewProjection));
+        Rlgl.SetUniformMatrix(_locNormal, RaylibMath.ToRaylib(Matrix4x4.Identity));
+        _batch.Draw();
+        DrawnMeshes += _batch.Gathered;
+        DrawCalls += _batch.LastDraws;
+    }
+
+    unsafe void DrawMesh(MeshRenderer r, Engine.Render.Mesh mesh, Color color)
+    {
+        if (!_meshes.TryGet(mesh, out var gpu)) return;
         var tint = new Vector4(color.R, color.G, color.B, color.A);
         if (tint != _lastTint)
         {
@@ -286,6 +316,7 @@ internal sealed class SceneRenderer : IDisposable
         else if (gpu.VboId[6] != 0) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);
         DrawnMeshes++;
+        DrawCalls++;
     }
 
     static void DrawLines(RenderWorld world, Camera cam)
@@ -377,6 +408,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _batch.Dispose();
         _msaa?.Dispose();
         Raylib.UnloadTexture(_particleTexture);
         // Frees our shader and the maps array; the default texture stays Raylib's.

@@ -96,6 +96,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawnMeshes => _scene.DrawnMeshes;
 
+    /// <inheritdoc />
+    public int LastDrawCalls => _scene.DrawCalls;
+
     /// <summary>UI nodes drawn in the last frame.</summary>
     public int LastDrawnUiNodes => _ui.DrawnNodes;
 

@@ -9,6 +9,18 @@ public sealed class MeshRenderer : Component, IAlphaTarget
     /// <summary>What to draw; nothing is drawn while null.</summary>
     public Mesh? Mesh { get; set; }
 
+    /// <summary>
+    /// A cheaper stand-in for <see cref="Mesh"/>, drawn while the object looks smaller on
+    /// screen than <see cref="FarBelow"/>: a figure a few pixels tall needs no fingers.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>
+    /// Height, as a share of the view's height, below which <see cref="FarMesh"/> is drawn
+    /// instead of <see cref="Mesh"/> (0: never).
+    /// </summary>
+    public float FarBelow { get; set; }
+
     /// <summary>Tint, multiplied with the mesh's vertex colours.</summary>
     public Color Color { get; set; } = Color.White;
 
@@ -35,6 +47,23 @@ public sealed class MeshRenderer : Component, IAlphaTarget
 
     /// <summary>Whether the renderer has something to draw this frame.</summary>
     public bool ShouldDraw => Visible && Mesh != null && Mesh.Indices.Length >= 3 && Alpha > 0f && Color.A > 0f;
+
+    /// <summary>The mesh to draw for an object that fills <paramref name="screenShare"/> of the view's height.</summary>
+    public Mesh? MeshAt(float screenShare) => FarMesh != null && screenShare < FarBelow ? FarMesh : Mesh;
+
+    /// <summary>
+    /// How much of the view's height a box fills, roughly (its diagonal seen face on):
+    /// <paramref name="focal"/> is the projection's y scale (cot of half the field of view, or
+    /// 1 / the orthographic half-height).
+    /// </summary>
+    public static float ScreenHeightShare(Bounds worldBounds, System.Numerics.Matrix4x4 viewProjection, float focal)
+    {
+        var c = worldBounds.Center;
+        float w = c.X * viewProjection.M14 + c.Y * viewProjection.M24 + c.Z * viewProjection.M34 + viewProjection.M44;
+        w = MathF.Abs(w);
+        if (w < 1e-6f) return float.PositiveInfinity;
+        return worldBounds.Size.Length() * MathF.Abs(focal) / (2f * w);
+    }
 
     /// <summary>The mesh's bounds moved into world space.</summary>
     public Bounds WorldBounds => Mesh == null

@@ -77,7 +77,16 @@ namespace Marivane.Content
 
         // One set of meshes for every figure: at ~150 figures each keeps to its few renderers.
         static Mesh? _thigh, _shin, _upperArm, _forearm, _shadow;
+        static Mesh? _farThigh, _farShin, _farUpperArm, _farForearm;
         static readonly Mesh?[] _looks = new Mesh?[LookCount];
+        static readonly Mesh?[] _farLooks = new Mesh?[LookCount];
+        static readonly Mesh NoMesh = new("Nothing");
+
+        /// <summary>
+        /// Below this share of the view's height a figure draws its plain far meshes: seen from
+        /// outside the ship, a passenger is a handful of pixels and a hundred of them add up.
+        /// </summary>
+        public const float FarBelow = 0.03f;
         static readonly Mesh?[] _props = new Mesh?[HumanModelItem.PropNames.Length];
 
         /// <summary>A new figure under <paramref name="parent"/> showing a random look, standing.</summary>
@@ -93,16 +102,16 @@ namespace Marivane.Content
             hips.Transform.LocalPosition = new Vector3(0f, HipHeight, 0f);
 
             // The figure's right is +x (it faces +z), its left −x.
-            var legL = Joint(hips, "LegL", Mirror(HipJoint), Thigh());
-            var kneeL = Joint(legL, "KneeL", new Vector3(0f, -ThighLength, 0f), Shin());
-            var legR = Joint(hips, "LegR", HipJoint, Thigh());
-            var kneeR = Joint(legR, "KneeR", new Vector3(0f, -ThighLength, 0f), Shin());
-            var armL = Joint(hips, "ArmL", Mirror(ShoulderJoint), UpperArm());
-            var elbowL = Joint(armL, "ElbowL", new Vector3(0f, -UpperArmLength, 0f), Forearm());
-            var armR = Joint(hips, "ArmR", ShoulderJoint, UpperArm());
-            var elbowR = Joint(armR, "ElbowR", new Vector3(0f, -UpperArmLength, 0f), Forearm());
-            var handL = Joint(elbowL, "HandL", new Vector3(0f, -ForearmLength, 0f), null);
-            var handR = Joint(elbowR, "HandR", new Vector3(0f, -ForearmLength, 0f), null);
+            var legL = Joint(hips, "LegL", Mirror(HipJoint), Thigh(), FarThigh());
+            var kneeL = Joint(legL, "KneeL", new Vector3(0f, -ThighLength, 0f), Shin(), FarShin());
+            var legR = Joint(hips, "LegR", HipJoint, Thigh(), FarThigh());
+            var kneeR = Joint(legR, "KneeR", new Vector3(0f, -ThighLength, 0f), Shin(), FarShin());
+            var armL = Joint(hips, "ArmL", Mirror(ShoulderJoint), UpperArm(), FarUpperArm());
+            var elbowL = Joint(armL, "ElbowL", new Vector3(0f, -UpperArmLength, 0f), Forearm(), FarForearm());
+            var armR = Joint(hips, "ArmR", ShoulderJoint, UpperArm(), FarUpperArm());
+            var elbowR = Joint(armR, "ElbowR", new Vector3(0f, -UpperArmLength, 0f), Forearm(), FarForearm());
+            var handL = Joint(elbowL, "HandL", new Vector3(0f, -ForearmLength, 0f), null, null);
+            var handR = Joint(elbowR, "HandR", new Vector3(0f, -ForearmLength, 0f), null, null);
 
             // Props: the dish and one dumbbell in the left hand, the rest in the right.
             var holders = new[] { handL, handL, handR, handR, handR, handR };
@@ -118,13 +127,19 @@ namespace Marivane.Content
             shadowRenderer.Mesh = _shadow ??= MeshBuilder.Tinted(MeshBuilder.Cylinder(0.15f, 0.004f, 10), new Color(0.05f, 0.08f, 0.12f));
             shadowRenderer.Alpha = 0.28f;
             shadowRenderer.Unlit = true;
+            // A far figure's shadow would be a pixel or two: it is left out.
+            shadowRenderer.FarMesh = NoMesh;
+            shadowRenderer.FarBelow = FarBelow;
             shadow.Transform.LocalPosition = new Vector3(0f, 0.004f, 0f);
 
             for (int i = 0; i < LookCount; i++)
             {
                 var lookObject = root.CreateChild($"Look_{i:00}");
                 lookObject.Transform.LocalPosition = hips.Transform.LocalPosition;
-                lookObject.AddComponent<MeshRenderer>().Mesh = _looks[i] ??= LookMesh(Looks[i]);
+                var lookRenderer = lookObject.AddComponent<MeshRenderer>();
+                lookRenderer.Mesh = _looks[i] ??= LookMesh(Looks[i], far: false);
+                lookRenderer.FarMesh = _farLooks[i] ??= LookMesh(Looks[i], far: true);
+                lookRenderer.FarBelow = FarBelow;
                 lookObject.SetActive(i == look);
             }
 
@@ -177,11 +192,17 @@ namespace Marivane.Content
 
         static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-        static GameObject Joint(GameObject parent, string name, Vector3 at, Mesh? mesh)
+        static GameObject Joint(GameObject parent, string name, Vector3 at, Mesh? mesh, Mesh? far)
         {
             var joint = parent.CreateChild(name);
             joint.Transform.LocalPosition = at;
-            if (mesh != null) joint.AddComponent<MeshRenderer>().Mesh = mesh;
+            if (mesh != null)
+            {
+                var r = joint.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.FarMesh = far;
+                r.FarBelow = FarBelow;
+            }
             return joint;
         }
 
@@ -209,58 +230,90 @@ namespace Marivane.Content
             (MeshBuilder.Sphere(0.034f, 6, 4), At(0f, -ForearmLength - 0.01f, 0f), Color.White),
         ], "Forearm");
 
-        /// <summary>Torso, neck, head, face and hair, in the hips' frame.</summary>
-        static Mesh LookMesh(HumanLook look)
+        // The far limbs: plain four-sided sticks (and the shoe), the same lengths and colours.
+        static Mesh FarThigh() => _farThigh ??= MeshBuilder.Combine(
+            [(MeshBuilder.Cylinder(0.045f, ThighLength + 0.05f, 4), At(0f, -ThighLength * 0.5f, 0f), Color.White)], "FarThigh");
+
+        static Mesh FarShin() => _farShin ??= MeshBuilder.Combine(
+        [
+            (MeshBuilder.Cylinder(0.038f, ShinLength + 0.02f, 4), At(0f, -ShinLength * 0.5f + 0.01f, 0f), Color.White),
+            (MeshBuilder.Box(new Vector3(0.07f, 0.045f, 0.12f)), At(0f, -ShinLength + 0.005f, 0.025f), new Color(0.28f, 0.28f, 0.3f)),
+        ], "FarShin");
+
+        static Mesh FarUpperArm() => _farUpperArm ??= MeshBuilder.Combine(
+            [(MeshBuilder.Cylinder(0.033f, UpperArmLength + 0.03f, 4), At(0f, -UpperArmLength * 0.5f, 0f), Color.White)], "FarUpperArm");
+
+        static Mesh FarForearm() => _farForearm ??= MeshBuilder.Combine(
+            [(MeshBuilder.Cylinder(0.031f, ForearmLength + 0.05f, 4), At(0f, -ForearmLength * 0.5f - 0.01f, 0f), Color.White)], "FarForearm");
+
+        /// <summary>
+        /// Torso, neck, head, face and hair, in the hips' frame; <paramref name="far"/> keeps
+        /// only the shapes that still show at a few pixels (no face, coarser curves).
+        /// </summary>
+        static Mesh LookMesh(HumanLook look, bool far)
         {
+            int seg = far ? 4 : 8, rings = far ? 3 : 5;
             var parts = new List<MeshPart>
             {
                 (MeshBuilder.Box(new Vector3(0.19f, 0.1f, 0.12f)), At(0f, 0f, 0f), look.Trousers),
-                (MeshBuilder.Capsule(0.1f, 0.33f, 8, 2), Scaled(1.2f, 1f, 0.72f, 0f, 0.14f, 0f), look.Shirt),
-                (MeshBuilder.Sphere(0.042f, 6, 4), At(ShoulderJoint.X, ShoulderJoint.Y, 0f), look.BareArms ? look.Skin : look.Shirt),
-                (MeshBuilder.Sphere(0.042f, 6, 4), At(-ShoulderJoint.X, ShoulderJoint.Y, 0f), look.BareArms ? look.Skin : look.Shirt),
-                (MeshBuilder.Cylinder(0.032f, 0.07f, 6), At(0f, 0.315f, 0f), look.Skin),
-                (MeshBuilder.Sphere(0.088f, 8, 5), At(0f, 0.39f, 0.005f), look.Skin),
-                (MeshBuilder.Sphere(0.013f, 4, 3), At(0.032f, 0.398f, 0.083f), new Color(0.12f, 0.1f, 0.1f)),
-                (MeshBuilder.Sphere(0.013f, 4, 3), At(-0.032f, 0.398f, 0.083f), new Color(0.12f, 0.1f, 0.1f)),
-                (MeshBuilder.Box(new Vector3(0.035f, 0.008f, 0.01f)), At(0f, 0.36f, 0.088f), new Color(0.55f, 0.25f, 0.25f)),
+                (MeshBuilder.Capsule(0.1f, 0.33f, far ? 4 : 8, far ? 1 : 2), Scaled(1.2f, 1f, 0.72f, 0f, 0.14f, 0f), look.Shirt),
+                (MeshBuilder.Sphere(0.088f, seg, rings), At(0f, 0.39f, 0.005f), look.Skin),
             };
+            if (far)
+            {
+                // One bar across both shoulders keeps the figure's width.
+                float w = ShoulderJoint.X + 0.042f;
+                parts.Add((MeshBuilder.Box(new Vector3(2f * w, 0.084f, 0.084f)), At(0f, ShoulderJoint.Y, 0f), look.BareArms ? look.Skin : look.Shirt));
+            }
+            else
+            {
+                parts.AddRange(
+                [
+                    (MeshBuilder.Sphere(0.042f, 6, 4), At(ShoulderJoint.X, ShoulderJoint.Y, 0f), look.BareArms ? look.Skin : look.Shirt),
+                    (MeshBuilder.Sphere(0.042f, 6, 4), At(-ShoulderJoint.X, ShoulderJoint.Y, 0f), look.BareArms ? look.Skin : look.Shirt),
+                    (MeshBuilder.Cylinder(0.032f, 0.07f, 6), At(0f, 0.315f, 0f), look.Skin),
+                    (MeshBuilder.Sphere(0.013f, 4, 3), At(0.032f, 0.398f, 0.083f), new Color(0.12f, 0.1f, 0.1f)),
+                    (MeshBuilder.Sphere(0.013f, 4, 3), At(-0.032f, 0.398f, 0.083f), new Color(0.12f, 0.1f, 0.1f)),
+                    (MeshBuilder.Box(new Vector3(0.035f, 0.008f, 0.01f)), At(0f, 0.36f, 0.088f), new Color(0.55f, 0.25f, 0.25f)),
+                ]);
+            }
             if (look.BareArms)
                 parts.Add((MeshBuilder.Box(new Vector3(0.2f, 0.02f, 0.12f)), At(0f, 0.275f, 0f), look.Shirt));
             var hair = look.Hair;
             switch (look.Style)
             {
                 case HairStyle.Short:
-                    parts.Add((MeshBuilder.Sphere(0.093f, 8, 5), Scaled(1f, 0.75f, 1f, 0f, 0.42f, -0.012f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.093f, seg, rings), Scaled(1f, 0.75f, 1f, 0f, 0.42f, -0.012f), hair));
                     break;
                 case HairStyle.FlatTop:
-                    parts.Add((MeshBuilder.Sphere(0.093f, 8, 5), Scaled(1f, 0.7f, 1f, 0f, 0.415f, -0.014f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.093f, seg, rings), Scaled(1f, 0.7f, 1f, 0f, 0.415f, -0.014f), hair));
                     parts.Add((MeshBuilder.Box(new Vector3(0.15f, 0.05f, 0.14f)), At(0f, 0.47f, -0.005f), hair));
                     break;
                 case HairStyle.Bald:
                     parts.Add((MeshBuilder.Box(new Vector3(0.1f, 0.04f, 0.04f)), At(0f, 0.335f, 0.07f), hair));
-                    parts.Add((MeshBuilder.Sphere(0.09f, 8, 5), Scaled(1.02f, 0.5f, 1.02f, 0f, 0.38f, -0.02f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.09f, seg, rings), Scaled(1.02f, 0.5f, 1.02f, 0f, 0.38f, -0.02f), hair));
                     break;
                 case HairStyle.Cap:
-                    parts.Add((MeshBuilder.Sphere(0.095f, 8, 5), Scaled(1f, 0.7f, 1f, 0f, 0.43f, -0.005f), look.Trousers));
+                    parts.Add((MeshBuilder.Sphere(0.095f, seg, rings), Scaled(1f, 0.7f, 1f, 0f, 0.43f, -0.005f), look.Trousers));
                     parts.Add((MeshBuilder.Box(new Vector3(0.13f, 0.012f, 0.09f)), At(0f, 0.43f, 0.1f), look.Trousers));
                     break;
                 case HairStyle.Long:
-                    parts.Add((MeshBuilder.Sphere(0.096f, 8, 5), Scaled(1.04f, 0.8f, 1.04f, 0f, 0.415f, -0.012f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.096f, seg, rings), Scaled(1.04f, 0.8f, 1.04f, 0f, 0.415f, -0.012f), hair));
                     parts.Add((MeshBuilder.Box(new Vector3(0.19f, 0.2f, 0.07f)), At(0f, 0.32f, -0.06f), hair));
                     break;
                 case HairStyle.Ponytail:
-                    parts.Add((MeshBuilder.Sphere(0.094f, 8, 5), Scaled(1f, 0.78f, 1f, 0f, 0.418f, -0.012f), hair));
-                    parts.Add((MeshBuilder.Capsule(0.03f, 0.15f, 6, 1), At(0f, 0.35f, -0.105f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.094f, seg, rings), Scaled(1f, 0.78f, 1f, 0f, 0.418f, -0.012f), hair));
+                    parts.Add((MeshBuilder.Capsule(0.03f, 0.15f, far ? 4 : 6, 1), At(0f, 0.35f, -0.105f), hair));
                     break;
                 case HairStyle.Bun:
-                    parts.Add((MeshBuilder.Sphere(0.094f, 8, 5), Scaled(1f, 0.78f, 1f, 0f, 0.418f, -0.012f), hair));
-                    parts.Add((MeshBuilder.Sphere(0.045f, 6, 4), At(0f, 0.49f, -0.03f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.094f, seg, rings), Scaled(1f, 0.78f, 1f, 0f, 0.418f, -0.012f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.045f, far ? 4 : 6, far ? 3 : 4), At(0f, 0.49f, -0.03f), hair));
                     break;
                 case HairStyle.Bob:
-                    parts.Add((MeshBuilder.Sphere(0.1f, 8, 5), Scaled(1.05f, 0.95f, 1.05f, 0f, 0.395f, -0.02f), hair));
+                    parts.Add((MeshBuilder.Sphere(0.1f, seg, rings), Scaled(1.05f, 0.95f, 1.05f, 0f, 0.395f, -0.02f), hair));
                     break;
             }
-            return MeshBuilder.Combine(parts, "HumanLook");
+            return MeshBuilder.Combine(parts, far ? "FarHumanLook" : "HumanLook");
         }
 
         // Where the cleaning tools' stick runs in the right hand's frame, for the cleaning grip:

@@ -165,3 +165,54 @@ public class CameraTests
         Assert.Equal(seen, cam.SeesLayer(layer));
     }
 }
+
+/// <summary>The far stand-in of a mesh: how big a box looks, and which mesh that picks.</summary>
+public class FarMeshTests
+{
+    [Theory]
+    // projection, distance along the view, box edge → share of the view's height
+    [InlineData(CameraProjection.Perspective, 10f, 1f)]
+    [InlineData(CameraProjection.Perspective, 40f, 1f)]
+    [InlineData(CameraProjection.Perspective, 10f, 0.25f)]
+    [InlineData(CameraProjection.Orthographic, 10f, 1f)]
+    [InlineData(CameraProjection.Orthographic, 40f, 1f)]
+    public void A_box_fills_its_diagonal_over_the_view_height(CameraProjection projection, float distance, float edge)
+    {
+        using var t = new TestRuntime();
+        var cam = t.Runtime.CreateObject("Cam").AddComponent<Camera>();
+        cam.Projection = projection;
+        cam.FieldOfView = 60f;
+        cam.OrthographicSize = 5f;
+        cam.Transform.Position = new Vector3(2f, 3f, -4f);
+        cam.Transform.LookAt(new Vector3(2f, 3f, 10f));
+        var centre = cam.Transform.Position + cam.Transform.Forward * distance;
+        var box = new Bounds(centre - new Vector3(edge / 2f), centre + new Vector3(edge / 2f));
+        var projectionMatrix = cam.ProjectionMatrix(0.5f);
+
+        float share = MeshRenderer.ScreenHeightShare(box, cam.ViewMatrix * projectionMatrix, projectionMatrix.M22);
+
+        float diagonal = edge * MathF.Sqrt(3f);
+        float expected = projection == CameraProjection.Perspective
+            ? diagonal / (2f * distance * MathF.Tan(MathF.PI / 6f))
+            : diagonal / (2f * cam.OrthographicSize);
+        Assert.Equal(expected, share, expected * 1e-3f);
+    }
+
+    [Fact]
+    public void The_far_mesh_shows_only_below_its_share_and_only_when_there_is_one()
+    {
+        using var t = new TestRuntime();
+        var r = t.Runtime.CreateObject("Thing").AddComponent<MeshRenderer>();
+        var near = MeshBuilder.Sphere(0.5f, 12, 8);
+        var far = MeshBuilder.Box(1f);
+        r.Mesh = near;
+        Assert.Same(near, r.MeshAt(0f));
+
+        r.FarMesh = far;
+        Assert.Same(near, r.MeshAt(0f)); // no share set: never
+        r.FarBelow = 0.05f;
+        Assert.Same(far, r.MeshAt(0.049f));
+        Assert.Same(near, r.MeshAt(0.05f));
+        Assert.Same(near, r.MeshAt(float.PositiveInfinity));
+    }
+}

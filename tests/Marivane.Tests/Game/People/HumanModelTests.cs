@@ -88,6 +88,33 @@ public sealed class HumanModelTests : IDisposable
         for (int i = 0; i < ma.Count; i++) Assert.Same(ma[i], mb[i]);
     }
 
+    [Fact]
+    public void Far_away_a_figure_draws_the_same_shape_with_a_fraction_of_its_triangles_and_no_shadow()
+    {
+        var model = HumanModels.Create(Rt, Rt.CreateObject("A").Transform, 7);
+        int near = 0, far = 0;
+        foreach (var r in VisibleRenderers(model))
+        {
+            Assert.Equal(HumanModels.FarBelow, r.FarBelow);
+            Assert.NotNull(r.FarMesh);
+            // Up close the full mesh, far off the stand-in.
+            Assert.Same(r.Mesh, r.MeshAt(HumanModels.FarBelow * 2f));
+            Assert.Same(r.FarMesh, r.MeshAt(HumanModels.FarBelow / 2f));
+            near += r.Mesh!.TriangleCount;
+            if (r.Unlit)
+            {
+                Assert.Equal(0, r.FarMesh!.TriangleCount);
+                continue;
+            }
+            far += r.FarMesh!.TriangleCount;
+            // Same place and size within a couple of centimetres: the figure doesn't jump when it switches.
+            var a = r.Mesh.Bounds;
+            var b = r.FarMesh.Bounds;
+            Assert.True(Vector3.Distance(a.Min, b.Min) < 0.03f && Vector3.Distance(a.Max, b.Max) < 0.03f, $"{r.GameObject.Name}: {a} vs {b}");
+        }
+        Assert.True(far * 2 < near, $"far {far} triangles against {near}: " + string.Join(", ", VisibleRenderers(model).Select(r => $"{r.GameObject.Name} {r.FarMesh!.TriangleCount}/{r.Mesh!.TriangleCount}")));
+    }
+
     public static TheoryData<HumanModelItem.Items, string[]> ItemTable => new()
     {
         { HumanModelItem.Items.NUll, [] },
