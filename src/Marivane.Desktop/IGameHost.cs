@@ -27,4 +27,7 @@ public interface IGameHost : IDisposable
 
     /// <summary>Mesh draw calls of the last frame (0 headless).</summary>
     int LastDrawCalls => 0;
+
+    /// <summary>Triangles the last frame sent to be drawn (0 headless).</summary>
+    int LastDrawnTriangles => 0;
 }

@@ -32,6 +32,9 @@ internal sealed unsafe class DynamicBatch : IDisposable
     /// <summary>Draw calls the last <see cref="Draw"/> made.</summary>
     public int LastDraws { get; private set; }
 
+    /// <summary>Triangles the last <see cref="Draw"/> sent.</summary>
+    public int LastTriangles { get; private set; }
+
     /// <summary>Meshes gathered since the last <see cref="Begin"/>.</summary>
     public int Gathered { get; private set; }
 
@@ -136,6 +139,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
     public void Draw()
     {
         LastDraws = 0;
+        LastTriangles = 0;
         for (int i = 0; i <= _current && i < _chunks.Count; i++)
         {
             var c = _chunks[i];
@@ -149,6 +153,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
             Rlgl.UpdateVertexBufferElements(gpu.VboId[6], gpu.Indices, c.Indices * sizeof(ushort), 0);
             Rlgl.DrawVertexArrayElements(0, c.Indices, null);
             LastDraws++;
+            LastTriangles += c.Indices / 3;
         }
     }
 

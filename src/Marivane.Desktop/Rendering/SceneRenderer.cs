@@ -101,6 +101,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls of meshes in the last frame (all cameras).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles sent in the last frame (all cameras), before back faces are dropped.</summary>
+    public int DrawnTriangles { get; private set; }
+
     /// <summary>Meshes skipped as off screen in the last frame.</summary>
     public int CulledMeshes { get; private set; }
 
@@ -111,6 +114,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawnMeshes = 0;
         DrawCalls = 0;
+        DrawnTriangles = 0;
         CulledMeshes = 0;
         _meshes.BeginFrame();
         var world = runtime.Render;
@@ -285,6 +289,7 @@ internal sealed class SceneRenderer : IDisposable
         _batch.Draw();
         DrawnMeshes += _batch.Gathered;
         DrawCalls += _batch.LastDraws;
+        DrawnTriangles += _batch.LastTriangles;
     }
 
     unsafe void DrawMesh(MeshRenderer r, Engine.Render.Mesh mesh, Color color)
@@ -317,6 +322,7 @@ internal sealed class SceneRenderer : IDisposable
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);
         DrawnMeshes++;
         DrawCalls++;
+        DrawnTriangles += mesh.TriangleCount;
     }
 
     static void DrawLines(RenderWorld world, Camera cam)

@@ -99,6 +99,9 @@ public sealed class WindowHost : IGameHost
     /// <inheritdoc />
     public int LastDrawCalls => _scene.DrawCalls;
 
+    /// <inheritdoc />
+    public int LastDrawnTriangles => _scene.DrawnTriangles;
+
     /// <summary>UI nodes drawn in the last frame.</summary>
     public int LastDrawnUiNodes => _ui.DrawnNodes;
 
