@@ -213,7 +213,7 @@ internal sealed class SceneRenderer : IDisposable
             var bounds = r.WorldBounds;
             if (RaylibMath.IsOutsideFrustum(bounds, viewProjection, clipBottom)) { CulledMeshes++; continue; }
             float distance = Vector3.DistanceSquared(bounds.Center, camPos);
-            var mesh = r.FarMesh == null ? r.Mesh! : r.MeshAt(MeshRenderer.ScreenHeightShare(bounds, viewProjection, focal))!;
+            var mesh = r.Lods == null ? r.Mesh! : r.MeshAt(MeshRenderer.ScreenHeightShare(bounds, viewProjection, focal))!;
             if (mesh.Indices.Length < 3) continue;
             if (r.FinalColor.A < 0.999f) _transparent.Add((r, mesh, distance));
             else if (DynamicBatch.Accepts(r, mesh)) _small.Add((r, mesh));

@@ -3,6 +3,9 @@ using Marivane.Engine.Time;
 
 namespace Marivane.Engine.Render;
 
+/// <summary>A stand-in mesh drawn while its object fills less than <paramref name="Below"/> of the view's height.</summary>
+public readonly record struct MeshLod(float Below, Mesh Mesh);
+
 /// <summary>Draws a <see cref="Mesh"/> at its object's transform, tinted by <see cref="Color"/>.</summary>
 public sealed class MeshRenderer : Component, IAlphaTarget
 {
@@ -10,16 +13,10 @@ public sealed class MeshRenderer : Component, IAlphaTarget
     public Mesh? Mesh { get; set; }
 
     /// <summary>
-    /// A cheaper stand-in for <see cref="Mesh"/>, drawn while the object looks smaller on
-    /// screen than <see cref="FarBelow"/>: a figure a few pixels tall needs no fingers.
+    /// Cheaper stand-ins for <see cref="Mesh"/>, each drawn while the object looks smaller on
+    /// screen than its <see cref="MeshLod.Below"/>: a figure a few pixels tall needs no fingers.
     /// </summary>
-    public Mesh? FarMesh { get; set; }
-
-    /// <summary>
-    /// Height, as a share of the view's height, below which <see cref="FarMesh"/> is drawn
-    /// instead of <see cref="Mesh"/> (0: never).
-    /// </summary>
-    public float FarBelow { get; set; }
+    public MeshLod[]? Lods { get; set; }
 
     /// <summary>Tint, multiplied with the mesh's vertex colours.</summary>
     public Color Color { get; set; } = Color.White;
@@ -49,7 +46,16 @@ public sealed class MeshRenderer : Component, IAlphaTarget
     public bool ShouldDraw => Visible && Mesh != null && Mesh.Indices.Length >= 3 && Alpha > 0f && Color.A > 0f;
 
     /// <summary>The mesh to draw for an object that fills <paramref name="screenShare"/> of the view's height.</summary>
-    public Mesh? MeshAt(float screenShare) => FarMesh != null && screenShare < FarBelow ? FarMesh : Mesh;
+    public Mesh? MeshAt(float screenShare)
+    {
+        var mesh = Mesh;
+        if (Lods == null) return mesh;
+        // The stand-in for the smallest size the object is still below.
+        float best = float.PositiveInfinity;
+        foreach (var lod in Lods)
+            if (screenShare < lod.Below && lod.Below < best) { best = lod.Below; mesh = lod.Mesh; }
+        return mesh;
+    }
 
     /// <summary>
     /// How much of the view's height a box fills, roughly (its diagonal seen face on):

@@ -80,6 +80,7 @@ namespace Marivane.Content
         static Mesh? _farThigh, _farShin, _farUpperArm, _farForearm;
         static readonly Mesh?[] _looks = new Mesh?[LookCount];
         static readonly Mesh?[] _farLooks = new Mesh?[LookCount];
+        static readonly Mesh?[] _tinyLooks = new Mesh?[LookCount];
         static readonly Mesh NoMesh = new("Nothing");
 
         /// <summary>
@@ -87,6 +88,9 @@ namespace Marivane.Content
         /// outside the ship, a passenger is a handful of pixels and a hundred of them add up.
         /// </summary>
         public const float FarBelow = 0.03f;
+
+        /// <summary>Below this share a figure is a few blocks in its colours, its limbs left out.</summary>
+        public const float TinyBelow = 0.012f;
         static readonly Mesh?[] _props = new Mesh?[HumanModelItem.PropNames.Length];
 
         /// <summary>A new figure under <paramref name="parent"/> showing a random look, standing.</summary>
@@ -128,8 +132,7 @@ namespace Marivane.Content
             shadowRenderer.Alpha = 0.28f;
             shadowRenderer.Unlit = true;
             // A far figure's shadow would be a pixel or two: it is left out.
-            shadowRenderer.FarMesh = NoMesh;
-            shadowRenderer.FarBelow = FarBelow;
+            shadowRenderer.Lods = [new MeshLod(FarBelow, NoMesh)];
             shadow.Transform.LocalPosition = new Vector3(0f, 0.004f, 0f);
 
             for (int i = 0; i < LookCount; i++)
@@ -138,8 +141,11 @@ namespace Marivane.Content
                 lookObject.Transform.LocalPosition = hips.Transform.LocalPosition;
                 var lookRenderer = lookObject.AddComponent<MeshRenderer>();
                 lookRenderer.Mesh = _looks[i] ??= LookMesh(Looks[i], far: false);
-                lookRenderer.FarMesh = _farLooks[i] ??= LookMesh(Looks[i], far: true);
-                lookRenderer.FarBelow = FarBelow;
+                lookRenderer.Lods =
+                [
+                    new MeshLod(FarBelow, _farLooks[i] ??= LookMesh(Looks[i], far: true)),
+                    new MeshLod(TinyBelow, _tinyLooks[i] ??= TinyLookMesh(Looks[i])),
+                ];
                 lookObject.SetActive(i == look);
             }
 
@@ -200,8 +206,7 @@ namespace Marivane.Content
             {
                 var r = joint.AddComponent<MeshRenderer>();
                 r.Mesh = mesh;
-                r.FarMesh = far;
-                r.FarBelow = FarBelow;
+                if (far != null) r.Lods = [new MeshLod(FarBelow, far), new MeshLod(TinyBelow, NoMesh)];
             }
             return joint;
         }
@@ -230,21 +235,42 @@ namespace Marivane.Content
             (MeshBuilder.Sphere(0.034f, 6, 4), At(0f, -ForearmLength - 0.01f, 0f), Color.White),
         ], "Forearm");
 
-        // The far limbs: plain four-sided sticks (and the shoe), the same lengths and colours.
-        static Mesh FarThigh() => _farThigh ??= MeshBuilder.Combine(
-            [(MeshBuilder.Cylinder(0.045f, ThighLength + 0.05f, 4), At(0f, -ThighLength * 0.5f, 0f), Color.White)], "FarThigh");
+        // The far limbs: open four-sided tubes of the same lengths (ends and shoes don't show at a few pixels).
+        static Mesh FarThigh() => _farThigh ??= FarLimb(0.045f, ThighLength + 0.05f, -ThighLength * 0.5f, "FarThigh");
+        static Mesh FarShin() => _farShin ??= FarLimb(0.038f, ShinLength + 0.04f, -ShinLength * 0.5f - 0.01f, "FarShin");
+        static Mesh FarUpperArm() => _farUpperArm ??= FarLimb(0.033f, UpperArmLength + 0.03f, -UpperArmLength * 0.5f, "FarUpperArm");
+        static Mesh FarForearm() => _farForearm ??= FarLimb(0.031f, ForearmLength + 0.05f, -ForearmLength * 0.5f - 0.01f, "FarForearm");
 
-        static Mesh FarShin() => _farShin ??= MeshBuilder.Combine(
-        [
-            (MeshBuilder.Cylinder(0.038f, ShinLength + 0.02f, 4), At(0f, -ShinLength * 0.5f + 0.01f, 0f), Color.White),
-            (MeshBuilder.Box(new Vector3(0.07f, 0.045f, 0.12f)), At(0f, -ShinLength + 0.005f, 0.025f), new Color(0.28f, 0.28f, 0.3f)),
-        ], "FarShin");
+        static Mesh FarLimb(float radius, float length, float centreY, string name)
+        {
+            var tube = MeshBuilder.Cylinder(radius, length, 4);
+            var keep = new List<int>();
+            var idx = tube.Indices;
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                var n = Mesh.FaceNormal(tube.Vertices[idx[t]], tube.Vertices[idx[t + 1]], tube.Vertices[idx[t + 2]]);
+                if (MathF.Abs(n.Y) < 0.5f * n.Length()) keep.AddRange([idx[t], idx[t + 1], idx[t + 2]]);
+            }
+            var open = new Mesh(name, tube.Vertices, keep.ToArray(), tube.Normals);
+            return MeshBuilder.Combine([(open, At(0f, centreY, 0f), Color.White)], name);
+        }
 
-        static Mesh FarUpperArm() => _farUpperArm ??= MeshBuilder.Combine(
-            [(MeshBuilder.Cylinder(0.033f, UpperArmLength + 0.03f, 4), At(0f, -UpperArmLength * 0.5f, 0f), Color.White)], "FarUpperArm");
-
-        static Mesh FarForearm() => _farForearm ??= MeshBuilder.Combine(
-            [(MeshBuilder.Cylinder(0.031f, ForearmLength + 0.05f, 4), At(0f, -ForearmLength * 0.5f - 0.01f, 0f), Color.White)], "FarForearm");
+        /// <summary>
+        /// The whole figure as blocks in the hips' frame (legs, body, head, hair), for when it is
+        /// a few pixels tall: its limbs are not drawn then.
+        /// </summary>
+        static Mesh TinyLookMesh(HumanLook look)
+        {
+            var m = new List<MeshPart>
+            {
+                (MeshBuilder.Box(new Vector3(0.18f, HipHeight + 0.05f, 0.2f)), At(0f, -HipHeight * 0.5f + 0.025f, 0.03f), look.Shorts ? look.Skin : look.Trousers),
+                // As wide as the hanging arms.
+                (MeshBuilder.Box(new Vector3(2f * ShoulderJoint.X + 0.12f, 0.3f, 0.15f)), At(0f, 0.15f, 0f), look.Shirt),
+                (MeshBuilder.Box(new Vector3(0.16f, 0.16f, 0.16f)), At(0f, 0.39f, 0.005f), look.Skin),
+                (MeshBuilder.Box(new Vector3(0.175f, 0.06f, 0.175f)), At(0f, 0.47f, -0.01f), look.Style == HairStyle.Cap ? look.Trousers : look.Hair),
+            };
+            return MeshBuilder.Combine(m, "TinyHumanLook");
+        }
 
         /// <summary>
         /// Torso, neck, head, face and hair, in the hips' frame; <paramref name="far"/> keeps

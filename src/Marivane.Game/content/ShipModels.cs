@@ -262,8 +262,8 @@ public static class ShipModels
 
     static void Porthole(ShipMesh m, Vector3 at, Vector3 normal)
     {
-        m.Plate(at + normal * 0.02f, normal, 0.52f, 0.06f, SteelLight);
-        m.Plate(at + normal * 0.05f, normal, 0.38f, 0.06f, Window);
+        m.Plate(at + normal * 0.02f, normal, 0.52f, 0.06f, SteelLight, ShipMesh.DiscFace);
+        m.Plate(at + normal * 0.05f, normal, 0.38f, 0.06f, Window, ShipMesh.DiscFace);
     }
 
     static void LifeRing(ShipMesh m, Vector3 at)
@@ -885,21 +885,21 @@ public static class ShipModels
             // Balcony doors between white piers, a divider between each pair of cabins.
             for (float z = aft + 0.6f; z + 1.6f < front; z += 2.2f)
             {
-                m.Box(new Vector3(side * 5.6f, pt + 0.15f, z), new Vector3(side * 5.64f, y1 - 0.9f, z + 1.5f), Window);
-                m.Box(new Vector3(side * 5.6f, pt + 0.15f, z + 0.2f), new Vector3(side * 5.66f, y1 - 0.95f, z + 0.3f), Trim);
+                m.Facing(new Vector3(side * 5.6f, pt + 0.15f, z), new Vector3(side * 5.64f, y1 - 0.9f, z + 1.5f), Window, Vector3.UnitX * side);
+                m.Facing(new Vector3(side * 5.6f, pt + 0.15f, z + 0.2f), new Vector3(side * 5.66f, y1 - 0.95f, z + 0.3f), Trim, Vector3.UnitX * side);
             }
             for (float z = aft + 0.35f; z < front; z += 4.4f)
                 m.Box(new Vector3(side * 5.6f, pt, z - 0.06f), new Vector3(side * 6.45f, pt + 2.5f, z + 0.06f), Trim);
             GlassRail(m, side * 6.38f, aft - 0.2f, front + 0.2f, pt);
-            m.Box(new Vector3(side * 5.6f, y1 - 0.45f, aft - 0.2f), new Vector3(side * 5.64f, y1 - 0.25f, front + 0.2f), Navy);
+            m.Facing(new Vector3(side * 5.6f, y1 - 0.45f, aft - 0.2f), new Vector3(side * 5.64f, y1 - 0.25f, front + 0.2f), Navy, Vector3.UnitX * side);
         }
         foreach (var (z0, z1, outZ) in new[] { (front, front + 0.2f, front + 0.2f), (aft - 0.2f, aft, aft - 0.2f) })
         {
             m.Box(new Vector3(-5.6f, pt, z0), new Vector3(5.6f, y1, z1), White);
             float s = MathF.Sign(outZ - (front + aft) * 0.5f);
             for (float x = -4.4f; x <= 4.41f; x += 2.2f)
-                m.Box(new Vector3(x - 0.7f, pt + 1.2f, outZ), new Vector3(x + 0.7f, y1 - 1.4f, outZ + s * 0.04f), Window);
-            m.Box(new Vector3(-5.62f, y1 - 0.45f, outZ), new Vector3(5.62f, y1 - 0.25f, outZ + s * 0.05f), Navy);
+                m.Facing(new Vector3(x - 0.7f, pt + 1.2f, outZ), new Vector3(x + 0.7f, y1 - 1.4f, outZ + s * 0.04f), Window, Vector3.UnitZ * s);
+            m.Facing(new Vector3(-5.62f, y1 - 0.45f, outZ), new Vector3(5.62f, y1 - 0.25f, outZ + s * 0.05f), Navy, Vector3.UnitZ * s);
         }
     }
 
@@ -1051,6 +1051,9 @@ internal sealed class ShipMesh
     public static readonly Mesh UnitCylinder = MeshBuilder.Cylinder(0.5f, 1f, 10);
     public static readonly Mesh RoundCylinder = MeshBuilder.Cylinder(0.5f, 1f, 18);
     public static readonly Mesh Disc = MeshBuilder.Cylinder(0.5f, 1f, 8);
+
+    /// <summary>Only the top face of <see cref="Disc"/>: for plates flat on a wall, whose rim and back never show.</summary>
+    public static readonly Mesh DiscFace = FacingOnly(Disc, Vector3.UnitY, "DiscFace");
     public static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 8, 6);
     public static readonly Mesh UnitCone = MeshBuilder.Cone(0.5f, 1f, 10);
 
@@ -1068,6 +1071,51 @@ internal sealed class ShipMesh
         var max = Vector3.Max(a, b);
         var size = Vector3.Max(max - min, new Vector3(1e-4f));
         Add(UnitBox, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation((min + max) * 0.5f), c);
+    }
+
+    /// <summary>
+    /// Only the face of the box between two corners that looks along <paramref name="outward"/>
+    /// (an axis): for thin panels on a wall (windows, doors, bands), whose edges and back never show.
+    /// </summary>
+    public void Facing(Vector3 a, Vector3 b, Color c, Vector3 outward)
+    {
+        var min = Vector3.Min(a, b);
+        var max = Vector3.Max(a, b);
+        var o = Vector3.Normalize(outward);
+        if (MathF.Abs(o.X) > 0.5f)
+        {
+            float x = o.X > 0 ? max.X : min.X;
+            Quad(new(x, min.Y, min.Z), new(x, max.Y, min.Z), new(x, max.Y, max.Z), new(x, min.Y, max.Z), c, o);
+        }
+        else if (MathF.Abs(o.Z) > 0.5f)
+        {
+            float z = o.Z > 0 ? max.Z : min.Z;
+            Quad(new(min.X, min.Y, z), new(max.X, min.Y, z), new(max.X, max.Y, z), new(min.X, max.Y, z), c, o);
+        }
+        else
+        {
+            float y = o.Y > 0 ? max.Y : min.Y;
+            Quad(new(min.X, y, min.Z), new(max.X, y, min.Z), new(max.X, y, max.Z), new(min.X, y, max.Z), c, o);
+        }
+    }
+
+    /// <summary>The triangles of <paramref name="mesh"/> that face along <paramref name="direction"/>.</summary>
+    public static Mesh FacingOnly(Mesh mesh, Vector3 direction, string name)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var face = Mesh.FaceNormal(mesh.Vertices[idx[t]], mesh.Vertices[idx[t + 1]], mesh.Vertices[idx[t + 2]]);
+            if (Vector3.Dot(face, direction) <= 0.99f * face.Length()) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                v.Add(mesh.Vertices[idx[t + k]]);
+                n.Add(mesh.Normals[idx[t + k]]);
+            }
+        }
+        return new Mesh(name, v.ToArray(), Enumerable.Range(0, v.Count).ToArray(), n.ToArray());
     }
 
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="centre"/>, turned <paramref name="yawDeg"/> about y.</summary>

@@ -199,20 +199,26 @@ public class FarMeshTests
     }
 
     [Fact]
-    public void The_far_mesh_shows_only_below_its_share_and_only_when_there_is_one()
+    public void Each_stand_in_shows_below_its_own_share_and_the_smallest_one_that_fits_wins()
     {
         using var t = new TestRuntime();
         var r = t.Runtime.CreateObject("Thing").AddComponent<MeshRenderer>();
         var near = MeshBuilder.Sphere(0.5f, 12, 8);
-        var far = MeshBuilder.Box(1f);
+        var far = MeshBuilder.Sphere(0.5f, 6, 4);
+        var tiny = MeshBuilder.Box(1f);
         r.Mesh = near;
         Assert.Same(near, r.MeshAt(0f));
 
-        r.FarMesh = far;
-        Assert.Same(near, r.MeshAt(0f)); // no share set: never
-        r.FarBelow = 0.05f;
-        Assert.Same(far, r.MeshAt(0.049f));
-        Assert.Same(near, r.MeshAt(0.05f));
-        Assert.Same(near, r.MeshAt(float.PositiveInfinity));
+        // Listed in either order.
+        foreach (var lods in new[] { new[] { new MeshLod(0.05f, far), new MeshLod(0.01f, tiny) }, [new MeshLod(0.01f, tiny), new MeshLod(0.05f, far)] })
+        {
+            r.Lods = lods;
+            Assert.Same(near, r.MeshAt(float.PositiveInfinity));
+            Assert.Same(near, r.MeshAt(0.05f));
+            Assert.Same(far, r.MeshAt(0.049f));
+            Assert.Same(far, r.MeshAt(0.01f));
+            Assert.Same(tiny, r.MeshAt(0.0099f));
+            Assert.Same(tiny, r.MeshAt(0f));
+        }
     }
 }

@@ -88,31 +88,38 @@ public sealed class HumanModelTests : IDisposable
         for (int i = 0; i < ma.Count; i++) Assert.Same(ma[i], mb[i]);
     }
 
-    [Fact]
-    public void Far_away_a_figure_draws_the_same_shape_with_a_fraction_of_its_triangles_and_no_shadow()
+    // Triangles of the figure's shown parts and the box round them, as drawn at a screen share.
+    static (int Triangles, Bounds Box) DrawnAt(GameObject model, float share)
     {
-        var model = HumanModels.Create(Rt, Rt.CreateObject("A").Transform, 7);
-        int near = 0, far = 0;
+        int triangles = 0;
+        Bounds? box = null;
         foreach (var r in VisibleRenderers(model))
         {
-            Assert.Equal(HumanModels.FarBelow, r.FarBelow);
-            Assert.NotNull(r.FarMesh);
-            // Up close the full mesh, far off the stand-in.
-            Assert.Same(r.Mesh, r.MeshAt(HumanModels.FarBelow * 2f));
-            Assert.Same(r.FarMesh, r.MeshAt(HumanModels.FarBelow / 2f));
-            near += r.Mesh!.TriangleCount;
-            if (r.Unlit)
-            {
-                Assert.Equal(0, r.FarMesh!.TriangleCount);
-                continue;
-            }
-            far += r.FarMesh!.TriangleCount;
-            // Same place and size within a couple of centimetres: the figure doesn't jump when it switches.
-            var a = r.Mesh.Bounds;
-            var b = r.FarMesh.Bounds;
-            Assert.True(Vector3.Distance(a.Min, b.Min) < 0.03f && Vector3.Distance(a.Max, b.Max) < 0.03f, $"{r.GameObject.Name}: {a} vs {b}");
+            var mesh = r.MeshAt(share)!;
+            triangles += mesh.TriangleCount;
+            if (mesh.VertexCount == 0 || r.Unlit) continue;
+            var b = mesh.Bounds.Transformed(r.Transform.WorldMatrix);
+            box = box is { } x ? x.Encapsulate(b) : b;
         }
-        Assert.True(far * 2 < near, $"far {far} triangles against {near}: " + string.Join(", ", VisibleRenderers(model).Select(r => $"{r.GameObject.Name} {r.FarMesh!.TriangleCount}/{r.Mesh!.TriangleCount}")));
+        return (triangles, box!.Value);
+    }
+
+    [Fact]
+    public void Far_away_a_figure_keeps_its_size_and_place_with_a_fraction_of_its_triangles()
+    {
+        var model = HumanModels.Create(Rt, Rt.CreateObject("A").Transform, 7);
+        var near = DrawnAt(model, 1f);
+        var far = DrawnAt(model, HumanModels.FarBelow * 0.9f);
+        var tiny = DrawnAt(model, HumanModels.TinyBelow * 0.9f);
+        Assert.Equal(near.Triangles, DrawnAt(model, HumanModels.FarBelow).Triangles);
+        Assert.True(far.Triangles * 2 < near.Triangles, $"far {far.Triangles} against {near.Triangles}");
+        Assert.True(tiny.Triangles * 2 < far.Triangles, $"tiny {tiny.Triangles} against {far.Triangles}");
+        // The stand-ins fill the same box within a few centimetres: the figure doesn't jump when it switches.
+        foreach (var (name, lod) in new[] { ("far", far), ("tiny", tiny) })
+            Assert.True(Vector3.Distance(near.Box.Min, lod.Box.Min) < 0.05f && Vector3.Distance(near.Box.Max, lod.Box.Max) < 0.05f,
+                $"{name}: {lod.Box} against {near.Box}");
+        // No shadow once far.
+        Assert.DoesNotContain(VisibleRenderers(model), r => r.Unlit && r.MeshAt(HumanModels.FarBelow * 0.9f)!.TriangleCount > 0);
     }
 
     public static TheoryData<HumanModelItem.Items, string[]> ItemTable => new()

@@ -134,3 +134,47 @@ public sealed class ShipModelTests
         }
     }
 }
+
+/// <summary>The one-sided panels that details flat on a wall are drawn with.</summary>
+public class ShipMeshPanelTests
+{
+    [Theory]
+    // outward axis → where the face lies and which way it faces
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(0f, 1f, 0f)]
+    public void A_panel_is_the_outer_face_of_its_box_only(float ox, float oy, float oz)
+    {
+        var outward = new Vector3(ox, oy, oz);
+        var m = new ShipMesh();
+        var a = new Vector3(5.6f, 1f, 2f);
+        var b = new Vector3(5.64f, 2.5f, 3.5f);
+        m.Facing(a, b, Marivane.Engine.Color.White, outward);
+        var mesh = m.Build("Panel");
+
+        Assert.Equal(2, mesh.TriangleCount);
+        var outer = Vector3.Dot(Vector3.Max(a, b), outward) > 0 ? Vector3.Max(a, b) : Vector3.Min(a, b);
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var n = Mesh.FaceNormal(mesh.Vertices[mesh.Indices[t]], mesh.Vertices[mesh.Indices[t + 1]], mesh.Vertices[mesh.Indices[t + 2]]);
+            Assert.True(Vector3.Dot(Vector3.Normalize(n), outward) > 0.999f, $"triangle {t / 3} faces {n}");
+        }
+        foreach (var v in mesh.Vertices)
+        {
+            // On the box's outer plane, inside its other extents.
+            Assert.Equal(Vector3.Dot(outer, Vector3.Abs(outward)), Vector3.Dot(v, Vector3.Abs(outward)), 4);
+            Assert.True(v.X >= a.X - 1e-4f && v.X <= b.X + 1e-4f && v.Y >= a.Y - 1e-4f && v.Y <= b.Y + 1e-4f && v.Z >= a.Z - 1e-4f && v.Z <= b.Z + 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void A_disc_face_keeps_only_the_cap_that_looks_out()
+    {
+        var face = ShipMesh.DiscFace;
+        Assert.InRange(face.TriangleCount, 6, ShipMesh.Disc.TriangleCount / 3);
+        Assert.All(face.Vertices, v => Assert.Equal(0.5f, v.Y, 4));
+        Assert.Equal(ShipMesh.Disc.Bounds.Max.X, face.Bounds.Max.X, 4);
+    }
+}
