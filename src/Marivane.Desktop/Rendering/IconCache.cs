@@ -6,7 +6,7 @@ using RlColor = Raylib_cs.Color;
 namespace Marivane.Desktop.Rendering;
 
 /// <summary>
-/// Each icon drawn once into a texture at several times the size it is shown at, with mipmaps,
+/// Each icon drawn once into a texture a little larger than it is shown, with mipmaps,
 /// and then drawn as one filtered quad: the shapes' hard edges average out into smooth ones, and
 /// an icon costs one textured quad instead of dozens of triangles. Icons that take the given
 /// colour are kept once in white and tinted; the few whose inner colours are not a tint of it are
@@ -16,6 +16,9 @@ namespace Marivane.Desktop.Rendering;
 internal sealed class IconCache
 {
     const int MinSize = 64, MaxSize = 512, MaxEntries = 96;
+    // Texels per shown pixel at least: with mipmaps and trilinear filtering a little more than
+    // one keeps the edges smooth; twice as many looked the same and held four times the memory.
+    const float Oversample = 1.25f;
     // The icon fills this share of its texture; the rest is room for parts that reach past its square.
     const float Fill = 0.8f;
 
@@ -23,11 +26,11 @@ internal sealed class IconCache
     readonly List<(string Name, uint Rgb, RlColor Colour, int Size)> _pending = new();
     bool _broken;
 
-    /// <summary>The side of the texture that keeps an icon shown at <paramref name="shown"/> pixels smooth: at least twice it, a power of two.</summary>
+    /// <summary>The side of the texture that keeps an icon shown at <paramref name="shown"/> pixels smooth: a power of two, a little over it.</summary>
     public static int TextureSize(float shown)
     {
         int size = MinSize;
-        while (size < shown * 2f / Fill && size < MaxSize) size *= 2;
+        while (size < shown * Oversample / Fill && size < MaxSize) size *= 2;
         return size;
     }
 

@@ -163,12 +163,13 @@ public sealed class UiShapeTests
 
     [Theory]
     [InlineData(1f, 64)]
-    [InlineData(40f, 128)]
-    [InlineData(51.2f, 128)]
-    [InlineData(52f, 256)]
-    [InlineData(180f, 512)]
+    [InlineData(40f, 64)]
+    [InlineData(41f, 128)]
+    [InlineData(102.4f, 256)]
+    [InlineData(163.8f, 256)]
+    [InlineData(164f, 512)]
     [InlineData(5000f, 512)]
-    public void Icon_textures_are_a_power_of_two_at_least_twice_what_is_shown(float shown, int size) =>
+    public void Icon_textures_are_a_power_of_two_a_quarter_over_what_is_shown(float shown, int size) =>
         Assert.Equal(size, IconCache.TextureSize(shown));
 
     [Theory]
