@@ -724,7 +724,7 @@ public static class ShipModels
         m.Box(at + new Vector3(-0.3f, 1.3f, -0.6f), at + new Vector3(0.3f, 1.45f, 0.6f), LifeboatOrange);
         foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
             for (float z = -0.9f; z <= 0.95f; z += 0.6f)
-                m.Box(at + new Vector3(side * 0.54f - 0.02f, 0.95f, z - 0.14f), at + new Vector3(side * 0.54f + 0.02f, 1.15f, z + 0.14f), Window);
+                m.Facing(at + new Vector3(side * 0.54f - 0.02f, 0.95f, z - 0.14f), at + new Vector3(side * 0.54f + 0.02f, 1.15f, z + 0.14f), Window, Vector3.UnitX * side);
     }
 
     // ---- floors ----
