@@ -741,6 +741,9 @@ public static class ShipModels
             pane.Mesh = glass;
             pane.Color = Color.White.WithAlpha(0.3f);
         }
+        if (IsCabinFloor(floor)) AddCabins(parent, root, floor);
+        // The floor's plate roofs the cabins of the one below: nothing shows them any more.
+        parent.Find($"Floor_{floor - 1}")?.Find(CabinsName)?.GameObject.SetActive(false);
         foreach (var (at, yaw) in FloorSeats(floor)) Seat(root, at, yaw);
         var frame = ShipFrames.Floor(floor);
         switch (floor)
@@ -752,6 +755,23 @@ public static class ShipModels
             case 9: InteriorModels.AddFacility(root, UpgradeType.DECK, frame); break;
         }
         return root;
+    }
+
+    const string CabinsName = "cabins";
+
+    // The cabins inside a cabin floor, open to the sky until the next floor goes on.
+    static void AddCabins(Transform parent, GameObject root, int floor)
+    {
+        var cabins = root.CreateChild(CabinsName);
+        cabins.AddComponent<MeshRenderer>().Mesh = Cached($"cabins{floor}", () =>
+        {
+            var m = new ShipMesh();
+            var f = ShipFrames.Floor(floor);
+            float y1 = ShipFrames.FloorBaseY(floor) + ShipFrames.FloorHeight;
+            Cabins(m, f, floor, f.BaseY, y1);
+            return m.Build($"Cabins{floor}");
+        });
+        if (parent.Find($"Floor_{floor + 1}") != null) cabins.SetActive(false);
     }
 
     /// <summary>The standing places of a floor: its bow terrace, and on the top deck beside the funnel.</summary>
@@ -819,11 +839,7 @@ public static class ShipModels
         if (plateAft < aft - 0.3f)
             m.Box(new Vector3(-plateX, pt - 0.03f, plateAft), new Vector3(plateX, pt, aft - 0.2f), Teak);
 
-        if (IsCabinFloor(floor))
-        {
-            CabinWalls(m, f, pt, y1);
-            Cabins(m, f, floor, pt, y1);
-        }
+        if (IsCabinFloor(floor)) CabinWalls(m, f, pt, y1);
         else FacilityWalls(m, f, floor, pt, y1);
 
         // Terrace railings at the bow (and at the stern where the floor steps in).

@@ -67,6 +67,29 @@ public sealed class ShipModelTests
         return list;
     }
 
+    [Fact]
+    public void Only_the_top_cabin_floor_shows_its_cabins_the_next_floor_roofs_them_in_either_order()
+    {
+        using var rig = new ShipRig();
+        var parent = rig.Gen.allFloorParent!;
+        bool Shown(GameObject floor) => floor.Transform.Find("cabins")!.GameObject.ActiveSelf;
+
+        var five = ShipModels.CreateFloor(parent, 5);
+        Assert.True(Shown(five));
+        Assert.True(five.Transform.Find("cabins")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.TriangleCount > 100);
+        var six = ShipModels.CreateFloor(parent, 6);
+        Assert.False(Shown(five));
+        Assert.True(Shown(six));
+        // A floor made under one that is already there starts roofed.
+        var eight = ShipModels.CreateFloor(parent, 8);
+        var seven = ShipModels.CreateFloor(parent, 7);
+        Assert.False(Shown(six));
+        Assert.False(Shown(seven));
+        Assert.True(Shown(eight));
+        ShipModels.CreateFloor(parent, 9);
+        Assert.False(Shown(eight));
+    }
+
     public static TheoryData<int> AllFloors => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9 };
 
     [Theory]
