@@ -57,6 +57,21 @@ public partial class ZenGameLogic
         }, PickPopSeconds);
     }
 
+    /// <summary>
+    /// The pick's rules without its animation: the card goes to the holder, a triple is matched,
+    /// the ends are flagged and the blocking recomputed at once. The solver plays through this.
+    /// </summary>
+    public Result PickNow(CardView card)
+    {
+        var result = (cardResultGenerator ??= new AddCardToHolderCommand1(this)).GetResult(card);
+        cardClickedOrder.Add(card);
+        foreach (var c in result.cardMerged) cardClickedOrder.Remove(c);
+        if (result.resultState == ResultState.CardAddedGameOver) IsGameOver = true;
+        if (result.resultState == ResultState.CardMerged && remainingCards.Count == 0) IsLevelPassed = true;
+        RecomputeBlocking();
+        return result;
+    }
+
     /// <summary>The picked card travels to its slot; then the match effect or the full-holder end.</summary>
     public void MoveCardToHolder(Result result)
     {
@@ -143,7 +158,8 @@ public partial class ZenGameLogic
         return true;
     }
 
-    CardView? LastCardInHolder()
+    /// <summary>The last picked card still in the holder (matched cards never count).</summary>
+    public CardView? LastCardInHolder()
     {
         for (int i = cardClickedOrder.Count - 1; i >= 0; i--)
         {
