@@ -26,11 +26,12 @@ for (int i = 0; i < args.Length; i++)
         case "--max": maxCards = Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--no-rewards": rewards = false; break;
         case "--difficulty-deals": solver.difficultyDeals = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--budget": solver.budget = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--min": min = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--assets": assets = Next(); break;
         case "--level": only = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "-h" or "--help":
-            Console.WriteLine("usage: TileMatchSolve [MAP.json [MAP2.json]] [--deals N] [--seed S] [--mode Easy|Medium|Hard] [--max E,M,H] [--no-rewards] [--difficulty-deals N] [--min 0.9] [--assets DIR] [--level N]");
+            Console.WriteLine("usage: TileMatchSolve [MAP.json [MAP2.json]] [--deals N] [--seed S] [--mode Easy|Medium|Hard] [--max E,M,H] [--no-rewards] [--difficulty-deals N] [--budget NODES] [--min 0.9] [--assets DIR] [--level N]");
             return 0;
         default:
             if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine("Unknown option " + args[i]); return 2; }
