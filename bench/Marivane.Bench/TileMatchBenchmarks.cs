@@ -72,14 +72,21 @@ public class TileMatchBenchmarks
     [Benchmark]
     public int RecomputeBlocking() => _board.RecomputeBlocking();
 
-    [IterationSetup(Target = nameof(PickMatchUndoFrames))]
-    public void StartCycle()
+    // Frames of one cycle, from the clicks: the 0.1 s step fires in frame 2, the match pop in
+    // frame 15, the match end in frame 21; the undo is pressed before frame 30.
+    const int UndoFrame = 30;
+
+    void NewBoard()
     {
+        // Let the last board's pending steps and tweens run out first, so they do not land in
+        // this board's frames.
+        for (int i = 0; _played != null && i < 300 && (_runtime.Scheduler.Count > 0 || _runtime.Tweens.ActiveCount > 0); i++) Frame();
         _played?.DisposeObjects();
+        // The same deal every time, so the steps fall in the same frames.
+        _owner = NewOwner(_runtime);
         _played = _owner.Build(_level, _subLevel);
         // Warm the first-use objects (the pick command, the slide) so the cycle measures frames.
         Frame();
-        Pick();
     }
 
     // Three free cards of one face, and one more card that the undo brings back.
@@ -92,16 +99,54 @@ public class TileMatchBenchmarks
         if (other != null) _played.OnCardClicked(other);
     }
 
+    [IterationSetup(Target = nameof(SlideFrames))]
+    public void StartSlide()
+    {
+        NewBoard();
+        Pick();
+        for (int i = 0; i < 4; i++) Frame();
+    }
+
     /// <summary>
-    /// The frames of a pick, its match and an undo: the pop, the slide, the match effect, the
-    /// undo's move back and the overlay fades (the clicks themselves happen before).
+    /// Frames 4–13 after the picks, between the steps: the cards slide to the holder, pop back
+    /// and the uncovered overlays fade.
     /// </summary>
+    [Benchmark(OperationsPerInvoke = 10)]
+    public void SlideFrames()
+    {
+        for (int i = 0; i < 10; i++) Frame();
+    }
+
+    [IterationSetup(Target = nameof(UndoFrames))]
+    public void StartUndo()
+    {
+        NewBoard();
+        Pick();
+        for (int i = 0; i < UndoFrame; i++) Frame();
+        _played.UndoLastCard();
+    }
+
+    /// <summary>The 15 frames after an undo: the card moves back to its cell, the holder closes up, overlays fade.</summary>
+    [Benchmark(OperationsPerInvoke = 15)]
+    public void UndoFrames()
+    {
+        for (int i = 0; i < 15; i++) Frame();
+    }
+
+    [IterationSetup(Target = nameof(WholeCycleFrames))]
+    public void StartCycle()
+    {
+        NewBoard();
+        Pick();
+    }
+
+    /// <summary>All 45 frames of a pick, its match and an undo, the frames where a step fires included.</summary>
     [Benchmark(OperationsPerInvoke = FramesPerCycle)]
-    public void PickMatchUndoFrames()
+    public void WholeCycleFrames()
     {
         for (int i = 0; i < FramesPerCycle; i++)
         {
-            if (i == 30) _played.UndoLastCard();
+            if (i == UndoFrame) _played.UndoLastCard();
             Frame();
         }
     }
@@ -119,7 +164,7 @@ public class TileMatchBenchmarks
         var bytes = new long[FramesPerCycle];
         for (int i = 0; i < FramesPerCycle; i++)
         {
-            if (i == 30) _played.UndoLastCard();
+            if (i == UndoFrame) _played.UndoLastCard();
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frame();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;

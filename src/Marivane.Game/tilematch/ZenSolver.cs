@@ -256,7 +256,12 @@ public sealed class ZenSearch
             {
                 safe++;
                 before.Add(c);
-                if (!SolveFrom(before, budget)) dead++;
+                // A move the search cannot decide in its budget counts neither way.
+                if (!SolveFrom(before, budget))
+                {
+                    if (Undecided) safe--;
+                    else dead++;
+                }
                 before.RemoveAt(before.Count - 1);
             }
             before.Add(step);
