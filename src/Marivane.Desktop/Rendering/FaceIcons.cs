@@ -193,7 +193,7 @@ internal static class FaceIcons
 
     static void Crab(Vector2 c, float r, RlColor ink, RlColor tile)
     {
-        float w = r * 0.09f;
+        float w = r * 0.12f;
         // Legs, three a side, then the body over them.
         for (int s = -1; s <= 1; s += 2)
             for (int i = 0; i < 3; i++)

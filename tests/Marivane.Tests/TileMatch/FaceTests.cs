@@ -27,6 +27,21 @@ public sealed class FaceTests
     }
 
     [Fact]
+    public void TheBoardsFacePoolComesFromThePictures()
+    {
+        var faces = SpriteScriptableWrapper.Asset;
+        var pool = faces.NormalFaces();
+        Assert.Equal(Enumerable.Range(0, faces.sprites.Length), pool.Select(f => f.id));
+        Assert.All(pool, f => Assert.False(f.isSpecial));
+        Assert.Equal(faces.sprites.Select(s => s.name), pool.Select(f => f.sprite));
+        var rewards = faces.RewardFaces();
+        Assert.All(rewards, f => Assert.True(f.isSpecial));
+        Assert.Equal(faces.specialCards.Select(s => (s.id, s.name)), rewards.Select(f => (f.id, f.sprite!)));
+        // A reward face never matches a normal one.
+        Assert.Empty(pool.Select(f => f.id).Intersect(rewards.Select(f => f.id)));
+    }
+
+    [Fact]
     public void FaceSheetLaysEveryFaceOutInsideTheCanvasWithoutOverlaps()
     {
         using var rt = new TestRuntime();
