@@ -61,6 +61,12 @@ public static class LevelCatalogue
                 else Log.Warning($"Level catalogue: 'useSpecialCard' of level {number} is not a flag; it keeps true.");
             }
             level.miniLevel = ReadMaps(entry, number, readMap);
+            var faces = SpriteScriptableWrapper.Asset;
+            if (ZenDealRules.CheckLevel(level, faces.sprites.Length, faces.specialCards.Length) is { } broken)
+            {
+                Log.Error($"Level catalogue: level {number} cannot be dealt ({broken}); it plays the built-in map.");
+                level.miniLevel = [BuiltInMap];
+            }
             levels.Add(level);
         }
         return levels;

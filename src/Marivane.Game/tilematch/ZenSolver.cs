@@ -85,7 +85,7 @@ public sealed class ZenSolverProblem
 public sealed class ZenSearch
 {
     /// <summary>Nodes one search may visit before it gives up undecided.</summary>
-    public const int DefaultBudget = 400_000;
+    public const int DefaultBudget = 2_000_000;
 
     readonly ZenSolverProblem _p;
     readonly int _n;
@@ -97,6 +97,7 @@ public sealed class ZenSearch
     readonly int[][] _moves;
     readonly int[][] _keys;
     readonly HashSet<ulong> _dead = new();
+    readonly int[] _freeOfFace;
     int _holderSize;
     int _removed;
     ulong _hash;
@@ -110,6 +111,7 @@ public sealed class ZenSearch
         _onBoard = new bool[_n];
         _coveredBy = new int[_n];
         _holder = new int[problem.faceCount];
+        _freeOfFace = new int[problem.faceCount];
         _path = new int[_n];
         _bestPath = new int[_n];
         _moves = new int[_n + 1][];
@@ -167,16 +169,24 @@ public sealed class ZenSearch
 
         var moves = _moves[depth];
         var keys = _keys[depth];
+        Array.Clear(_freeOfFace);
+        for (int c = 0; c < _n; c++)
+            if (_onBoard[c] && _coveredBy[c] == 0) _freeOfFace[_p.face[c]]++;
         int count = 0;
         for (int c = 0; c < _n; c++)
         {
             if (!_onBoard[c] || _coveredBy[c] != 0) continue;
-            int held = _holder[_p.face[c]];
+            int f = _p.face[c];
+            int held = _holder[f];
             if (held < 2 && _holderSize + 1 >= _capacity) continue;
             int freed = 0;
             foreach (int j in _p.covers[c]) if (_onBoard[j] && _coveredBy[j] == 1) freed++;
-            // Lower key first: triples, then pairs, then new faces; more cards freed first.
-            int key = (2 - held) * 1000 - freed;
+            // Lower key first: a triple now; then faces whose triple the free cards can finish
+            // (fuller first); then the rest, pairs before new faces; more cards freed first.
+            int key = held == 2 ? 0
+                : held + _freeOfFace[f] >= 3 ? 1000 - held * 100
+                : 2000 + (2 - held) * 100;
+            key -= freed;
             int at = count++;
             while (at > 0 && keys[at - 1] > key) { moves[at] = moves[at - 1]; keys[at] = keys[at - 1]; at--; }
             moves[at] = c;

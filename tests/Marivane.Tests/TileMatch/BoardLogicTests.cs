@@ -235,6 +235,18 @@ public sealed class BoardLogicTests
     }
 
     [Fact]
+    public void TheCatalogueTurnsAwayALevelThatCannotBeDealt()
+    {
+        var maps = new Dictionary<string, string> { ["four.json"] = Map(40, 3, Row(4)), ["six.json"] = Map(60, 3, Row(6)) };
+        using var log = Log.Capture();
+        var levels = LevelCatalogue.Parse("""{ "levels": [ { "miniLevel": ["four.json"] }, { "miniLevel": ["six.json"], "useSpecialCard": false } ] }""",
+            p => maps.GetValueOrDefault(p));
+        Assert.Equal([LevelCatalogue.BuiltInMap], levels[0].miniLevel);
+        Assert.True(log.Contains(LogLevel.Error, "level 1 cannot be dealt (sub-level 1 (Easy): 4 cards is not a multiple of 3)"));
+        Assert.Equal([maps["six.json"]], levels[1].miniLevel);
+    }
+
+    [Fact]
     public void AnUnreadableMapIsLoggedAndRefused()
     {
         using var log = Log.Capture();

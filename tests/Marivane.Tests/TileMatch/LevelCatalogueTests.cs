@@ -14,7 +14,8 @@ public sealed class LevelCatalogueTests : IDisposable
     static readonly Dictionary<string, string> Maps = new()
     {
         ["maps/a.json"] = GoodMap,
-        ["maps/b.json"] = LevelCatalogue.BuildMap(10, 9, [(0, 0)], [(0, 0)], [(0, 0)]),
+        // Six cards: with reward faces a second sub-level needs two reward triples.
+        ["maps/b.json"] = LevelCatalogue.BuildMap(10, 9, [(0, 0)], [(0, 0)], [(0, 0)], [(0, 0)], [(0, 0)], [(0, 0)]),
         ["maps/broken.json"] = """{"width": 1, "height": 1, "layers": [{"type": "tilelayer", "width": 1, "height": 1, "data": [1, 1]}]}""",
     };
 
