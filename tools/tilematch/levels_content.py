@@ -29,10 +29,16 @@ LEVELS = [
 """, layers=1)]),
 
     Level("Fish", [Sub("""
-.###..#
-#######
-.###..#
-""", layers=2, support=4, seed=2)]),
+..###...#
+.#####.##
+#########
+.#####.##
+..###...#
+""", layers=2, support=4, seed=2), Sub("""
+.##..#
+####.#
+.##..#
+""", layers=2, support=3, seed=21)]),
 
     Level("Shell", [Sub("""
 >.##
@@ -57,18 +63,21 @@ LEVELS = [
 """, layers=2, support=3, seed=41)], special=True),
 
     Level("Anchor", [Sub("""
-..###
-...#.
+..###..
+..#.#..
+..###..
+#######
+.#####.
+...#...
 #..#..#
 ##.#.##
->#####
-""", layers=2, support=3, seed=5), Sub("""
-..###
-..#.#
-..###
-...#.
+.#####.
+""", layers=3, support=4, seed=5), Sub("""
+..#.#..
+..###..
+...#...
 #..#..#
-.#####
+.#####.
 """, layers=2, support=3, seed=51)]),
 
     Level("Crab", [Sub("""

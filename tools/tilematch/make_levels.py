@@ -201,6 +201,33 @@ def preview(layers):
     return "\n".join("".join(r).rstrip() for r in grid if "".join(r).strip())
 
 
+def board_png(path, layers, ids, scale=2):
+    """A picture of a board: each card a 10 x 9 cell tile, lower layers darker, drawn bottom
+    layer first and, within a layer, in the board's order (lower rows over higher ones)."""
+    xs = [x for l in layers for x, _ in l]
+    ys = [y for l in layers for _, y in l]
+    cw, ch = 14 * scale // 2, 16 * scale // 2          # a cell in pixels
+    w, h = (max(xs) + CARD_W) * cw + 8, (max(ys) + CARD_H) * ch + 8
+    px = bytearray([0xE8, 0xF6, 0xFF, 255] * (w * h))
+    group = [(250, 250, 245), (226, 71, 75), (53, 184, 98), (46, 143, 214), (255, 200, 61), (142, 91, 232)]
+    n = len(layers)
+    for li, layer in enumerate(layers):
+        shade = 0.55 + 0.45 * (li + 1) / n
+        for x, y in sorted(layer, key=lambda p: (p[0] * 100 - p[1] * 10000)):
+            tid = ids[(li, (x, y))]
+            base = group[(tid - 1) % 6]
+            x0, y1 = 4 + x * cw, h - 4 - y * ch
+            x1, y0 = x0 + CARD_W * cw, y1 - CARD_H * ch
+            for yy in range(max(0, y0), min(h, y1)):
+                for xx in range(max(0, x0), min(w, x1)):
+                    edge = xx - x0 < 2 or x1 - xx <= 2 or yy - y0 < 2 or y1 - yy <= 2
+                    band = tid >= 7 and abs(yy - (y0 + y1) // 2) < 4
+                    c = (43, 76, 126) if edge else ((34, 48, 60) if band else tuple(int(v * shade) for v in base))
+                    i = (yy * w + xx) * 4
+                    px[i:i + 3] = bytes(c)
+    png(path, w, h, px)
+
+
 def png(path, width, height, pixels):
     raw = b"".join(b"\x00" + bytes(pixels[y * width * 4:(y + 1) * width * 4]) for y in range(height))
 
@@ -293,6 +320,14 @@ def main():
         with open(os.path.join(ROOT, "assets", "config", name), "w", newline="\n") as f:
             f.write(csv)
     print("\n".join(report))
+    if "--png" in sys.argv:
+        # Pictures of every board, for a look at the shapes: --png DIR
+        out = sys.argv[sys.argv.index("--png") + 1]
+        os.makedirs(out, exist_ok=True)
+        for number, level in enumerate(LEVELS, start=1):
+            for si, sub in enumerate(level.subs):
+                layers = build(sub)
+                board_png(os.path.join(out, "%02d%s.png" % (number, "ab"[si])), layers, assign_ids(sub, layers))
     if "--preview" in sys.argv:
         for number, level in enumerate(LEVELS, start=1):
             for si, sub in enumerate(level.subs):

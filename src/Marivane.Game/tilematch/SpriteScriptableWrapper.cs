@@ -66,6 +66,14 @@ public sealed class SpriteScriptableWrapper
     public FaceSprite? Find(string? name) =>
         name is null ? null : sprites.FirstOrDefault(s => s.name == name) ?? specialCards.FirstOrDefault(s => s.name == name);
 
+    /// <summary>The board's face pool: normal face i with id i, its picture named by the face.</summary>
+    public List<ZenGameLogic.SpriteWithId> NormalFaces() =>
+        sprites.Select(s => new ZenGameLogic.SpriteWithId(s.id, s.name)).ToList();
+
+    /// <summary>The board's reward faces, with their own ids.</summary>
+    public List<ZenGameLogic.SpriteWithId> RewardFaces() =>
+        specialCards.Select(s => new ZenGameLogic.SpriteWithId(s.id, s.name, isSpecial: true)).ToList();
+
     static SpriteScriptableWrapper? _asset;
 
     /// <summary>The game's face pictures (one shared asset).</summary>

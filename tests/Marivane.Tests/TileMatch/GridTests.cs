@@ -212,6 +212,25 @@ public sealed class GridTests
         Assert.Equal(GridIndex.Negative, empty.VectorToGridIndex(Vector2.Zero));
     }
 
+    [Fact]
+    public void DirectLookupAgreesWithTheRectScanAcrossAGappedGrid()
+    {
+        // Points on a lattice of a tenth of a cell, nudged off the exact edges, over the grid
+        // and a margin around it: cells, gaps and outside alike.
+        var grid = Build(5, 4, spaceX: 3, spaceY: 2, scaleX: 14, scaleY: 16, px: -7, py: 11);
+        var rng = new GameRandom(5);
+        int inCells = 0, outside = 0;
+        for (float x = grid.rect.xMin - 20; x < grid.rect.xMax + 20; x += 1.4f)
+            for (float y = grid.rect.yMin - 20; y < grid.rect.yMax + 20; y += 1.6f)
+            {
+                var p = new Vector2(x + 0.01f + rng.Range(0f, 0.02f), y + 0.01f + rng.Range(0f, 0.02f));
+                var direct = grid.VectorToGridIndex(p);
+                Assert.Equal(grid.VectorToGridIndexUsingRect(p), direct);
+                if (direct.IsValid) inCells++; else outside++;
+            }
+        Assert.True(inCells > 500 && outside > 500);
+    }
+
     // (size, node, cross-sign count, plus-sign count)
     public static TheoryData<int, int, int, int, int, int> Neighbourhoods() => new()
     {

@@ -4,6 +4,7 @@ using Marivane.Engine.Logging;
 using Marivane.Engine.Storage;
 using Marivane.TileMatch;
 using Marivane.Tests.Game;
+using Marivane.Voyage;
 
 namespace Marivane.Tests.TileMatch;
 
@@ -41,6 +42,24 @@ public sealed class LevelContentTests : IDisposable
         Assert.All(asset.m_allLevels, l => Assert.DoesNotContain(LevelCatalogue.BuiltInMap, l.miniLevel));
         LevelsScriptableWrapper.ResetAsset();
         Assert.NotSame(asset, LevelsScriptableWrapper.Asset);
+    }
+
+    [Fact]
+    public void StartUpGivesTheGameThePackagedLevelsInTheTablesOrder()
+    {
+        using var f = new GameFixture();
+        using var log = Log.Capture();
+        f.Launch();
+        f.Frames(20);
+
+        Assert.Equal("Marivane_Game", f.Runtime.Scenes.ActiveScene.Name);
+        var zen = GameHandler.Instance!.zenGameIntegration!;
+        var catalogue = zen.levelsScriptableWrapper!;
+        // The loader and the game share the one packaged catalogue, and the table was applied to it.
+        Assert.Same(LevelsScriptableWrapper.Asset, catalogue);
+        Assert.True(catalogue.IsDataSet);
+        Assert.Equal(Catalogue().levels.Select(l => l.miniLevel[0]), catalogue.levels.Select(l => l.miniLevel[0]));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("catalogue"));
     }
 
     [Fact]
