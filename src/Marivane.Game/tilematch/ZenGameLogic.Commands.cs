@@ -29,8 +29,14 @@ public partial class ZenGameLogic
     public bool CanRemoveCard() => BoostersAllowed;
     public bool CanShuffleAllCards() => BoostersAllowed;
 
-    Scheduler Scheduler => gameplay.Scheduler;
     TweenManager Tweens => gameplay.Tweens;
+
+    /// <summary>Runs a step later on the owner's clock, unless the board was disposed by then.</summary>
+    internal void After(float seconds, Action step) =>
+        gameplay.Scheduler.Schedule(() =>
+        {
+            if (!IsDisposed) step();
+        }, seconds);
 
     /// <summary>
     /// A click on a card: a free card goes to the holder at once; its pop, travel and the
@@ -49,12 +55,12 @@ public partial class ZenGameLogic
         card.button.interactable = false;
         ScaleTo(card.imageParent, PickPopScale, PickPopSeconds);
         _picksInFlight++;
-        Scheduler.Schedule(() =>
+        After(PickPopSeconds, () =>
         {
             ScaleTo(card.imageParent, 1f, 0.4f);
             MoveCardToHolder(result);
             UpdateCardViewBasedOnBlockStatusWithAnimation();
-        }, PickPopSeconds);
+        });
     }
 
     /// <summary>
@@ -79,7 +85,7 @@ public partial class ZenGameLogic
         var card = result.lastCardAdded;
         float t = posLogic.GetTime(card.node.localPosition, result.lastCardHolder.localPositionForGamePlayParent);
         posLogic.AddCardToHolderPositionFix(true, result.insertIndex, card);
-        Scheduler.Schedule(() => _picksInFlight = Math.Max(0, _picksInFlight - 1), t);
+        After(t, () => _picksInFlight = Math.Max(0, _picksInFlight - 1));
 
         switch (result.resultState)
         {
@@ -87,19 +93,19 @@ public partial class ZenGameLogic
                 if (remainingCards.Count == 0) IsLevelPassed = true;
                 RecordMatch(result);
                 var matched = result.cardMerged;
-                Scheduler.Schedule(() =>
+                After(t, () =>
                 {
                     foreach (var c in matched)
                     {
                         c.imageParent.localScale = new Vector3(PickPopScale, PickPopScale, 1);
                         ScaleTo(c.imageParent, 1f, MatchEffectSeconds).SetEase(Ease.InOutBack);
                     }
-                    Scheduler.Schedule(() => FinishMatch(matched), MatchEffectSeconds);
-                }, t);
+                    After(MatchEffectSeconds, () => FinishMatch(matched));
+                });
                 break;
             case ResultState.CardAddedGameOver:
                 IsGameOver = true;
-                Scheduler.Schedule(OnLevelFaild, t);
+                After(t, OnLevelFaild);
                 break;
         }
     }
@@ -130,7 +136,7 @@ public partial class ZenGameLogic
         }
         gameplay.On3CardMatched(matched);
         if (matched.Count > 0 && matched[0].isSpecialCard) gameplay.OnRewardSpecialCardMatched(matched);
-        if (IsLevelPassed && (posLogic == null || posLogic.Count() == 0)) Scheduler.Schedule(OnLevelPassed, PassedDelaySeconds);
+        if (IsLevelPassed && (posLogic == null || posLogic.Count() == 0)) After(PassedDelaySeconds, OnLevelPassed);
     }
 
     /// <summary>
@@ -191,7 +197,7 @@ public partial class ZenGameLogic
         if (CheckGameOver())
         {
             IsGameOver = true;
-            Scheduler.Schedule(OnLevelFaild, BackToBoardSeconds);
+            After(BackToBoardSeconds, OnLevelFaild);
         }
         return moved;
     }
@@ -279,7 +285,7 @@ public sealed class ShuffleAllTheCardsInGameplay
         PrepareShuffle();
         DoShuffle();
         // The turn starts on the next frame.
-        owner.Scheduler.Schedule(StartTurn, 1e-4f);
+        zenGameLogic.After(1e-4f, StartTurn);
     }
 
     void StartTurn()
@@ -300,6 +306,7 @@ public sealed class ShuffleAllTheCardsInGameplay
 
     void Step(float value)
     {
+        if (zenGameLogic.IsDisposed) return;
         s = value;
         var pivot = zenGameLogic.gameplay.shuffleParent;
         pivot.rotation = 720f * Easing.Evaluate(Ease.InOutCirc, Math.Clamp(s, 0f, 1f));
@@ -325,6 +332,7 @@ public sealed class ShuffleAllTheCardsInGameplay
 
     void Finish()
     {
+        if (zenGameLogic.IsDisposed) return;
         foreach (var card in remainingCards)
         {
             var cell = card.cardData!;

@@ -550,8 +550,12 @@ public partial class ZenGameLogic
 
     public void MyUpdate(float deltaTime) => posLogic?.MyUpdate(deltaTime);
 
+    /// <summary>Set once the board's cards were destroyed: its pending steps do nothing.</summary>
+    public bool IsDisposed { get; private set; }
+
     public void DisposeObjects()
     {
+        IsDisposed = true;
         foreach (var card in allCards)
             if (!card.node.IsDestroyed) card.node.Destroy();
     }

@@ -78,6 +78,20 @@ public sealed class BoardCommandTests
     }
 
     [Fact]
+    public void ADisposedBoardsPendingStepsDoNothing()
+    {
+        // A restart drops the board while its full-holder and match steps are still waiting.
+        using var f = RowBoard(A, A, B, B, C, C, D, E, E);
+        var cards = Cards(f);
+        for (int i = 0; i < 7; i++) f.Board.OnCardClicked(cards[i]);
+        f.Board.DisposeObjects();
+        f.Seconds(2);
+        Assert.Equal(0, f.Owner.Failures);
+        Assert.Empty(f.Owner.Matches);
+        Assert.All(f.Board.allCards, c => Assert.True(c.node.IsDestroyed));
+    }
+
+    [Fact]
     public void NoEighthCardWhileTheFullHolderStepIsPending()
     {
         using var f = RowBoard(A, A, B, B, C, C, D, E, E);
