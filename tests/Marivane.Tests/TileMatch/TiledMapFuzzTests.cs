@@ -83,8 +83,10 @@ public sealed class TiledMapFuzzTests(ITestOutputHelper output)
 
     static (string kind, string text) Mutate(string seed, GameRandom random)
     {
-        switch (random.Range(0, 5))
+        switch (random.Range(0, 6))
         {
+            case 5:
+                return ("id and layout edits", EditIds(seed, random));
             case 0:
                 return ("truncated", seed[..random.Range(0, seed.Length)]);
             case 1:
@@ -108,6 +110,26 @@ public sealed class TiledMapFuzzTests(ITestOutputHelper output)
             default:
                 return ("tree edits", MutateTree(seed, random, random.Range(1, 4)));
         }
+    }
+
+    // Edits a well-formed map keeps well-formed: other tile ids (in and out of the board's
+    // range), unknown keys, a layer's size swapped with its data still fitting.
+    static string EditIds(string seed, GameRandom random)
+    {
+        var root = JsonNode.Parse(seed)!.AsObject();
+        foreach (var layer in root["layers"]!.AsArray().OfType<JsonObject>())
+        {
+            if (layer["data"] is not JsonArray data || data.Count == 0) continue;
+            for (int e = random.Range(1, 20); e > 0; e--)
+                data[random.Range(0, data.Count)] = random.Range(0, 40);
+            if (random.Chance(0.3f) && layer["width"] is JsonValue w && layer["height"] is JsonValue h)
+            {
+                layer["width"] = h.GetValue<int>();
+                layer["height"] = w.GetValue<int>();
+            }
+        }
+        root["extra" + random.Range(0, 9)] = new JsonArray(1, "two", null);
+        return root.ToJsonString();
     }
 
     // Replaces values deep in the JSON tree: wrong types, out-of-range numbers, removed keys.
