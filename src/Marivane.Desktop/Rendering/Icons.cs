@@ -44,6 +44,8 @@ internal static class Icons
     public static IconInk InkOf(string name)
     {
         if (Is(name, "coin") || Is(name, "money") || Is(name, "diamond") || Is(name, "gem")) return IconInk.OwnColours;
+        // Tile-match faces are told apart by their colours.
+        if (name.StartsWith(FaceIcons.Prefix, StringComparison.OrdinalIgnoreCase)) return IconInk.OwnColours;
         if (Is(name, "hand") || Is(name, "shield") || Is(name, "privacy")) return IconInk.PerColour;
         return IconInk.Tinted;
 
@@ -55,6 +57,7 @@ internal static class Icons
     {
         if (size < 1f) return;
         float r = size * 0.5f;
+        if (FaceIcons.Draw(name, c, r, alpha)) return;
         switch (name.ToLowerInvariant())
         {
             case "coin":

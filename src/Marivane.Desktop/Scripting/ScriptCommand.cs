@@ -4,7 +4,7 @@ using Marivane.Engine.Input;
 namespace Marivane.Desktop.Scripting;
 
 /// <summary>What a script line asks for.</summary>
-public enum ScriptOp { Wait, Frames, Click, Tap, TapObject, Drag, Scroll, Key, Pause, Resume, Expect, Screenshot, Dump, Stats, Quit }
+public enum ScriptOp { Wait, Frames, Click, Tap, TapObject, Drag, Scroll, Key, Pause, Resume, Expect, Screenshot, Dump, Stats, FaceSheet, Quit }
 
 /// <summary>One parsed script line.</summary>
 public sealed record ScriptCommand(int Line, ScriptOp Op)
@@ -126,6 +126,9 @@ public static class ScriptParser
             case "stats":
                 // The label is the rest of the line; without one the section is unnamed.
                 return new(line, ScriptOp.Stats) { Value = RestAfter(text, 1) };
+            case "facesheet":
+                Expect(0, "no arguments", args);
+                return new(line, ScriptOp.FaceSheet);
             case "quit":
                 Expect(0, "no arguments", args);
                 return new(line, ScriptOp.Quit);

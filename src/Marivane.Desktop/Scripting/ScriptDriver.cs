@@ -147,6 +147,10 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
             case ScriptOp.Stats:
                 WriteStatsSection(cmd.Value);
                 return true;
+            case ScriptOp.FaceSheet:
+                // A debug view over everything: every tile-match face on one sheet.
+                Marivane.TileMatch.FaceSheet.Show(Runtime.Canvas.Root, Marivane.TileMatch.SpriteScriptableWrapper.Asset);
+                return true;
             case ScriptOp.Quit:
                 return false;
             default:

@@ -22,6 +22,7 @@ public static class GameStatics
     {
         GameConfig.ResetToDefaults();
         ZenGameConfigManager.ResetToDefaults();
+        LevelsScriptableWrapper.ResetAsset();
         GameRuntimeState.Reset();
         SpeedView.earningMul = 1f;
         SpeedViewRV.speedMul = 1f;

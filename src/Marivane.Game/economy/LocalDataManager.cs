@@ -37,6 +37,23 @@ public static class LocalDataManager
                ?? throw new FileNotFoundException($"The packaged text '{name}' does not exist or cannot be read.", name);
     }
 
+    /// <summary>
+    /// Any packaged text by its path inside the assets ("tilematch/levels.json"), or null when
+    /// there is none, it cannot be read, the name leaves the assets, or no store is bound.
+    /// </summary>
+    public static string? GetAssetText(string name)
+    {
+        if (_store == null) return null;
+        try
+        {
+            return _store.LoadText(name);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The text as a flag ("true"/"false" in any case, white space allowed); false when it does not parse.</summary>
     public static bool GetDataAsBool(string key) => TryParseBool(GetDataAsString(key), out var flag) && flag;
 

@@ -50,7 +50,7 @@ public sealed class MyFirebaseRC : Component
         sdk.Initialize();
         if (sdk.IsReady) OnSdkReady();
 
-        levelsScriptableWrapper ??= LevelsScriptableWrapper.CreatePlaceholder();
+        levelsScriptableWrapper ??= LevelsScriptableWrapper.Asset;
         foreach (var entry in RemoteConfigs.CreateAll(levelsScriptableWrapper))
         {
             // Each entry logs and keeps its default on bad data; this guards against anything else.

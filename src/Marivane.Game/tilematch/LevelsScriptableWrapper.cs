@@ -12,8 +12,22 @@ public class LevelsScriptableWrapper
     /// <summary>Resource name of the packaged fallback table.</summary>
     public const string DefaultTableKey = "ZenGameLevels";
 
-    /// <summary>Levels of the stand-in catalogue; the packaged table has a row for each.</summary>
+    /// <summary>Levels of the built-in catalogue; the packaged table has a row for each.</summary>
     public const int DefaultLevelCount = 30;
+
+    static LevelsScriptableWrapper? _asset;
+
+    /// <summary>
+    /// The packaged catalogue, read from the assets the first time it is asked for and then
+    /// shared by the loader and the tile-match game, as one authored asset is.
+    /// </summary>
+    public static LevelsScriptableWrapper Asset => _asset ??= LoadPackaged();
+
+    /// <summary>Forgets the shared catalogue (a fresh launch, tests).</summary>
+    public static void ResetAsset() => _asset = null;
+
+    /// <summary>A catalogue read from the packaged "tilematch/levels.json" (the built-in one when it cannot be read).</summary>
+    public static LevelsScriptableWrapper LoadPackaged() => new(LevelCatalogue.LoadPackaged());
 
     public List<LevelData> m_allLevels;
     public List<LevelData> levels = new();
@@ -27,7 +41,7 @@ public class LevelsScriptableWrapper
         m_allLevels = allLevels.ToList();
     }
 
-    /// <summary>A catalogue of <paramref name="count"/> levels with ids 1..count and no maps yet.</summary>
+    /// <summary>A catalogue of <paramref name="count"/> levels with ids 1..count and no maps (tests of the table).</summary>
     public static LevelsScriptableWrapper CreatePlaceholder(int count = DefaultLevelCount)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
@@ -38,7 +52,7 @@ public class LevelsScriptableWrapper
     /// Applies a level table: levels are renumbered by position (1-based), each row names a level
     /// and gives its flag, order and face counts; the sequence is the enabled levels with a row,
     /// by levelOrder (ties keep table order). Rows naming no level are ignored; a level named by
-    /// two rows takes the later row's values and its first place.
+    /// two rows is in the sequence once, as the later row has it (values and place among ties).
     /// </summary>
     public void UpdateRCData(LevelRCWrapper table)
     {
@@ -53,7 +67,8 @@ public class LevelsScriptableWrapper
             level.isLevelEnable = row.isLevelEnable;
             level.levelOrder = row.levelOrder;
             level.maxCardValues = CopyCardValues(row.maxCardValues);
-            if (!collected.Contains(level)) collected.Add(level);
+            collected.Remove(level);
+            collected.Add(level);
         }
 
         levels = collected.Where(l => l.isLevelEnable).OrderBy(l => l.levelOrder).ToList();

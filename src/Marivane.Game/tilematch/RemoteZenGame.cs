@@ -13,7 +13,7 @@ public sealed class RemoteZenGame : IRemoteConfig
         ZenGameConfig config;
         try
         {
-            config = JsonRecords.Deserialize<ZenGameConfig>(LocalDataManager.GetDataAsString(key));
+            config = ZenGameConfig.FromJson(LocalDataManager.GetDataAsString(key));
         }
         catch (Exception e)
         {

@@ -1,8 +1,12 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Marivane.Engine.Storage;
+
 namespace Marivane.TileMatch;
 
 /// <summary>
-/// Tunable settings of the tile-match game; also the JSON form of "zengame_config". A value
-/// record: a key missing from the text gives that field 0 or false, not the default.
+/// Tunable settings of the tile-match game; also the JSON form of "zengame_config". A key
+/// missing from the text keeps its built-in value (<see cref="FromJson"/>).
 /// </summary>
 public struct ZenGameConfig
 {
@@ -35,6 +39,33 @@ public struct ZenGameConfig
         numOfTryForMediumLevel = 5,
         numOfTryForEasyLevel = 8,
     };
+
+    /// <summary>Fewest and most cards the remove booster takes out of the holder (it has seven slots).</summary>
+    public const int MinCardsRemoved = 1, MaxCardsRemoved = 7;
+
+    /// <summary>
+    /// Reads the settings text over the built-in settings, so a key the text leaves out keeps
+    /// its default rather than the zero of its type. Throws <see cref="JsonException"/> when
+    /// the text is not an object of this shape.
+    /// </summary>
+    public static ZenGameConfig FromJson(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var given = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                    as JsonObject ?? throw new JsonException("The settings text is not a JSON object.");
+        var merged = JsonSerializer.SerializeToNode(Default(), JsonRecords.Compact)!.AsObject();
+        foreach (var (key, value) in given)
+            merged[key] = value?.DeepClone();
+        return JsonRecords.Deserialize<ZenGameConfig>(merged.ToJsonString());
+    }
+
+    /// <summary>The settings with the remove booster's card count kept within 1–7.</summary>
+    public readonly ZenGameConfig Sanitised()
+    {
+        var c = this;
+        c.numberOfCardCanRmove = Math.Clamp(c.numberOfCardCanRmove, MinCardsRemoved, MaxCardsRemoved);
+        return c;
+    }
 }
 
 /// <summary>Holds the tile-match settings in use.</summary>
@@ -44,8 +75,8 @@ public static class ZenGameConfigManager
 
     public static ZenGameConfig Config = ZenGameConfig.Default();
 
-    /// <summary>Replaces the settings whole.</summary>
-    public static void UpdateConfig(ZenGameConfig config) => Config = config;
+    /// <summary>Replaces the settings whole (the remove booster's card count kept within 1–7).</summary>
+    public static void UpdateConfig(ZenGameConfig config) => Config = config.Sanitised();
 
     /// <summary>Back to the built-in settings (a fresh start, tests).</summary>
     public static void ResetToDefaults() => Config = ZenGameConfig.Default();

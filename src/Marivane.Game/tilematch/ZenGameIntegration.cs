@@ -12,6 +12,16 @@ public sealed class ZenGameIntegration : Component
     /// <summary>The running tile-match game, or null.</summary>
     public GameObject? gameInstance;
 
+    /// <summary>The level catalogue (scene content); the packaged one unless set.</summary>
+    public LevelsScriptableWrapper? levelsScriptableWrapper;
+
+    protected override void Awake()
+    {
+        levelsScriptableWrapper ??= LevelsScriptableWrapper.Asset;
+        // Started without the loader (or before it): the packaged table and the built-in settings.
+        levelsScriptableWrapper.EnsureDefaultData();
+    }
+
     public bool IsZengameRunning() => gameInstance != null;
 }
 

@@ -40,6 +40,10 @@ public sealed class ZenGameConfigTests : IDisposable
         { "the same with CRLF line ends", Header + "\r\n3,1,True,4,6,8\r\n1,2,True,4,6,8\r\n", 3, [3, 1] },
         { "false in any letter case", Header + "\n1,1,True,4,6,8\n2,2,false,4,6,8\n3,3,FALSE,4,6,8\n4,4,fAlSe,4,6,8\n5,5,TRUE,4,6,8\n6,6,true,4,6,8", 6, [1, 5, 6] },
         { "equal levelOrder keeps table order", Header + "\n2,5,True,4,6,8\n1,5,True,4,6,8\n4,5,True,4,6,8\n3,1,True,4,6,8\n", 4, [3, 2, 1, 4] },
+        { "a level named twice is listed once, where its later row puts it", Header + "\n2,5,True,4,6,8\n1,5,True,4,6,8\n2,5,True,4,6,8\n", 2, [1, 2] },
+        { "the later row of a level moves it by its order", Header + "\n1,1,True,4,6,8\n2,2,True,4,6,8\n1,3,True,4,6,8\n", 2, [2, 1] },
+        { "the later row of a level can take it out", Header + "\n1,1,True,4,6,8\n2,2,True,4,6,8\n1,3,False,4,6,8\n", 2, [2] },
+        { "the later row of a level can put it back", Header + "\n1,1,False,4,6,8\n2,2,True,4,6,8\n1,0,True,4,6,8\n", 2, [1, 2] },
         { "rows naming no level are ignored", Header + "\n9,1,True,4,6,8\n0,2,True,4,6,8\n-1,3,True,4,6,8\n2,4,True,4,6,8\n", 2, [2] },
         { "blank lines and surrounding spaces", "\n" + Header + "\n\n 2 , 1 , True ,4,6,8\n   \n\r\n1,0,true,4,6,8\n\n", 2, [1, 2] },
         { "empty fields are dropped", Header + "\n2,,1,True,4,6,8\n1,2,True,,4,6,8,\n", 2, [2, 1] },
@@ -128,14 +132,26 @@ public sealed class ZenGameConfigTests : IDisposable
 
     public static TheoryData<string?, ZenGameConfig, bool> ConfigTexts() => new()
     {
-        { """{ "isGameEnable": true }""", new ZenGameConfig { isGameEnable = true }, false },
+        // A key the text leaves out keeps its built-in value, not the zero of its type.
+        { """{ "isGameEnable": true }""", ZenGameConfig.Default(), false },
+        { "{}", ZenGameConfig.Default(), false },
         { """{ "isGameEnable": false, "gameCompleteAdMul": 3, "zenGameRewardEarningSec": 2.5, "numOfTryForEasyLevel": 9, "other": [1] }""",
-            new ZenGameConfig { gameCompleteAdMul = 3, zenGameRewardEarningSec = 2.5f, numOfTryForEasyLevel = 9 }, false },
+            With(c => { c.isGameEnable = false; c.gameCompleteAdMul = 3; c.zenGameRewardEarningSec = 2.5f; c.numOfTryForEasyLevel = 9; return c; }), false },
+        { """{ "defaultUndoFirst": 0, "numOfTryForMediumLevel": 0 }""", With(c => { c.defaultUndoFirst = 0; c.numOfTryForMediumLevel = 0; return c; }), false },
+        // The remove booster takes 1 to 7 cards, whatever the text says.
+        { """{ "numberOfCardCanRmove": 0 }""", With(c => { c.numberOfCardCanRmove = 1; return c; }), false },
+        { """{ "numberOfCardCanRmove": -4 }""", With(c => { c.numberOfCardCanRmove = 1; return c; }), false },
+        { """{ "numberOfCardCanRmove": 3 }""", With(c => { c.numberOfCardCanRmove = 3; return c; }), false },
+        { """{ "numberOfCardCanRmove": 12 }""", With(c => { c.numberOfCardCanRmove = 7; return c; }), false },
+        { "[1, 2]", ZenGameConfig.Default(), true },
+        { """{ "isGameEnable": null }""", ZenGameConfig.Default(), true },
         { "{ \"isGameEnable\": ", ZenGameConfig.Default(), true },
         { """{ "defaultUndoFirst": "two" }""", ZenGameConfig.Default(), true },
         { "null", ZenGameConfig.Default(), true },
         { null, ZenGameConfig.Default(), true },
     };
+
+    static ZenGameConfig With(Func<ZenGameConfig, ZenGameConfig> change) => change(ZenGameConfig.Default());
 
     [Theory]
     [MemberData(nameof(ConfigTexts))]

@@ -1,0 +1,83 @@
+using Marivane.Engine;
+using Marivane.TileMatch;
+
+namespace Marivane.Tests.TileMatch;
+
+/// <summary>
+/// The packaged levels played by the solver on fewer deals than the kept command
+/// (tools/TileMatchSolve runs 200): each must clear with a 95 % lower bound of at least 90 %,
+/// and the sequence must get harder.
+/// </summary>
+[Collection(Game.GameStaticsCollection.Name)]
+public sealed class AuthoredLevelTests
+{
+    const int Deals = 60;
+
+    static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The packaged catalogue with the packaged level table applied.</summary>
+    internal static List<LevelData> PackagedLevels()
+    {
+        var folder = Path.Combine(Assets, "tilematch");
+        var text = File.ReadAllText(Path.Combine(folder, LevelCatalogue.FileName));
+        var levels = LevelCatalogue.Parse(text, p =>
+        {
+            var path = Path.GetFullPath(Path.Combine(folder, p));
+            return path.StartsWith(folder, StringComparison.Ordinal) && File.Exists(path) ? File.ReadAllText(path) : null;
+        });
+        var table = CSVParser.Parse(File.ReadAllText(Path.Combine(Assets, "config", LevelsScriptableWrapper.DefaultTableKey + ".csv")));
+        Assert.NotNull(table);
+        new LevelsScriptableWrapper(levels).UpdateRCData(table!);
+        return levels;
+    }
+
+    static ZenLevelSolver Solver() => new()
+    {
+        deals = Deals,
+        seed = 2024,
+        faces = SpriteScriptableWrapper.Asset.sprites.Length,
+        rewardFaces = SpriteScriptableWrapper.Asset.specialCards.Length,
+        greedyGamesPerDeal = 2,
+        difficultyDeals = 0,
+    };
+
+    [Fact]
+    public void EveryAuthoredLevelClearsOnNineInTenDealsAndTheSequenceGetsHarder()
+    {
+        var levels = PackagedLevels();
+        Assert.True(levels.Count >= 30, $"{levels.Count} levels");
+        var solver = Solver();
+        var reports = levels.Select((l, i) => solver.Run("level " + (i + 1), l)).ToList();
+        var low = reports.Where(r => r.LowerBound < 0.9).Select(r => $"{r.name}: {r.cleared}/{r.deals}").ToList();
+        Assert.True(low.Count == 0, "below 90 %: " + string.Join(", ", low));
+        Assert.All(reports, r => Assert.True(r.clearedWithBoosters >= r.cleared));
+
+        // Harder on the whole: the last ten levels lose more noisy greedy games than the first ten.
+        double first = reports.Take(10).Average(r => r.Difficulty), last = reports.TakeLast(10).Average(r => r.Difficulty);
+        Assert.True(last > first + 0.2, $"difficulty of the first ten {first:0.00}, of the last ten {last:0.00}");
+    }
+
+    [Fact]
+    public void TheGuidedFirstLevelClearsByFollowingTheHandOnEveryDeal()
+    {
+        var first = PackagedLevels()[0];
+        Assert.Equal(1, first.uniqueLevelId);
+        var faces = SpriteScriptableWrapper.Asset;
+        for (int deal = 0; deal < 200; deal++)
+        {
+            var owner = new HeadlessZenOwner(new GameRandom((ulong)deal), faces.sprites.Length, faces.specialCards.Length);
+            var board = owner.Build(first, 0);
+            Assert.True(board.IsDealt);
+            // The hand: the cards of the first card's face, then every other card in board order.
+            var face = board.allCards[0].uniqueId;
+            var hand = board.allCards.Where(c => c.uniqueId == face).Concat(board.allCards.Where(c => c.uniqueId != face)).ToList();
+            foreach (var card in hand)
+            {
+                Assert.True(card.cardStatus == CardStatus.InGame && !card.cardData!.isBlocked, $"deal {deal}: the hand points at a covered card {card}");
+                var result = board.PickNow(card);
+                Assert.NotEqual(ResultState.CardAddedGameOver, result.resultState);
+            }
+            Assert.True(board.IsLevelPassed, $"deal {deal}");
+        }
+    }
+}
