@@ -11,7 +11,13 @@ public class IdleCurrencyBenchmarks
     IdleCurrency _money = (IdleCurrency)1.234567e21;
     IdleCurrency _price = (IdleCurrency)9.87654e17;
 
-    [Benchmark]
+    // The same amount as the money, written in display form (as a text leaves it).
+    IdleCurrency _moneyShown = IdleCurrency.Format((IdleCurrency)1.234567e21);
+
+    double _small = 1.234567e21;
+    double _huge = 1e250;
+
+    [Benchmark(Baseline = true)]
     public IdleCurrency Addition() => _money + _price;
 
     [Benchmark]
@@ -24,7 +30,25 @@ public class IdleCurrencyBenchmarks
     public IdleCurrency Division() => _money / _price;
 
     [Benchmark]
+    public bool LessThan() => _money < _price;
+
+    [Benchmark]
     public bool Comparison() => _money >= _price;
+
+    [Benchmark]
+    public bool Equality() => _money == _price;
+
+    [Benchmark]
+    public bool EqualityAcrossShapes() => _money == _moneyShown;
+
+    [Benchmark]
+    public int CompareTo() => _money.CompareTo(_price);
+
+    [Benchmark]
+    public IdleCurrency FromDouble() => (IdleCurrency)_small;
+
+    [Benchmark]
+    public IdleCurrency FromHugeDouble() => (IdleCurrency)_huge;
 
     [Benchmark]
     public string ToShortString()

@@ -59,20 +59,46 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
     static double Pow10(long n) => n >= 0 && n < Powers.Length ? Powers[n] : Math.Pow(10, n);
 
     /// <summary>Numbers of 1 and more arrive in normal form; smaller ones (and negatives) stay as (x, 0).</summary>
+    /// <remarks>
+    /// The rule divides by ten once per digit, rounding each time, and the mantissa carries
+    /// those roundings (one division by 10^digits would differ in the last bit for about a
+    /// third of all numbers). So the divisions are kept, but done on the integer mantissa:
+    /// x = m·2^q with 2^52 ≤ m &lt; 2^53, and x / 10 correctly rounded is round(8m / 5)·2^(q-4)
+    /// or round(4m / 5)·2^(q-3), whichever keeps 53 bits. A fifth never ends in a half, so the
+    /// rounding is floor((g·m + 2) / 5) with no tie to break; a multiply replaces the division.
+    /// </remarks>
     static IdleCurrency FromNumber(double x)
     {
-        int e = 0;
-        // An infinite number would never get below 1; it is kept as it is.
-        if (double.IsFinite(x))
+        // Below 1, NaN and the infinities are kept as they are (an infinity never gets below 1).
+        if (!(x >= 1) || x == double.PositiveInfinity) return new IdleCurrency(x, 0);
+        ulong bits = BitConverter.DoubleToUInt64Bits(x);
+        ulong m = (bits & FractionBits) | HiddenBit;
+        int q = (int)(bits >> 52) - 1075;
+        int digits = 0;
+        do
         {
-            while (x >= 1)
+            if (m < WideMantissaLimit)
             {
-                x /= 10;
-                e++;
+                m = (8 * m + 2) / 5;
+                q -= 4;
             }
+            else
+            {
+                m = (4 * m + 2) / 5;
+                q -= 3;
+            }
+            digits++;
         }
-        return new IdleCurrency(x, e);
+        // m·2^q is 1 or more exactly while q ≥ -52.
+        while (q > -53);
+        return new IdleCurrency(BitConverter.UInt64BitsToDouble(((ulong)(q + 1075) << 52) | (m & FractionBits)), digits);
     }
+
+    const ulong FractionBits = (1UL << 52) - 1;
+    const ulong HiddenBit = 1UL << 52;
+
+    // Mantissas below this still have 53 bits after times 8/5; from it on, times 4/5.
+    const ulong WideMantissaLimit = 5UL << 50;
 
     /// <summary>Sets this amount from a number by the conversion rule.</summary>
     public void ConvertFromDouble(double d) => this = FromNumber(d);
@@ -267,7 +293,7 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
 
     public static IdleCurrency Divide(IdleCurrency a, IdleCurrency b)
     {
-        if (Compare(b, Zero) == 0) throw new DivideByZeroException("An amount was divided by zero.");
+        if (ShownSign(b) == 0) throw new DivideByZeroException("An amount was divided by zero.");
         double q = a.Value / b.Value;
         return q <= 0 ? Zero : Normalised(q, a.Exp - b.Exp);
     }
@@ -310,12 +336,30 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
     // ---- comparison ----
 
     /// <summary>-1, 0 or 1 by the numeric order of the two amounts, whatever their shapes.</summary>
+    /// <remarks>
+    /// The order is that of the two display forms, roundings included, so each shortcut below
+    /// gives exactly what formatting both copies would.
+    /// </remarks>
     public static int Compare(IdleCurrency left, IdleCurrency right)
     {
+        double a = left.Value, b = right.Value;
+        int m = left.Exp, n = right.Exp;
+        // Arithmetic leaves amounts in normal form: their display exponent is 3 × the group
+        // of Exp, so amounts of different groups are ordered without formatting.
+        if (a >= 0.1 && a < 1 && b >= 0.1 && b < 1)
+        {
+            int gm = NormalGroup(m), gn = NormalGroup(n);
+            if (gm != gn) return gm > gn ? 1 : -1;
+            if (m == n && a == b) return 0;
+            double sa = NormalShownValue(a, m), sb = NormalShownValue(b, n);
+            return sa < sb ? -1 : sa > sb ? 1 : 0;
+        }
+        // The same fields have the same display form.
+        if (m == n && a == b) return 0;
+        int sl = ShownSign(left), sr = ShownSign(right);
+        if (sl == 0 || sr == 0 || sl != sr) return sl < sr ? -1 : sl > sr ? 1 : 0;
         left.Format();
         right.Format();
-        int sl = SignOf(left.Value), sr = SignOf(right.Value);
-        if (sl == 0 || sr == 0 || sl != sr) return sl < sr ? -1 : sl > sr ? 1 : 0;
         if (left.Exp != right.Exp)
         {
             int byExp = left.Exp > right.Exp ? 1 : -1;
@@ -323,6 +367,27 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
         }
         return left.Value < right.Value ? -1 : left.Value > right.Value ? 1 : 0;
     }
+
+    // A normal amount (0.1 ≤ Value < 1) of exponent n shows with exponent 3 × this.
+    static int NormalGroup(int n) => (Math.Max(n, 1) - 1) / 3;
+
+    // The display mantissa of a normal amount: the very steps of Format, without its loop
+    // (a normal mantissa reaches 100 after exactly three multiplications by ten, and never 1000).
+    static double NormalShownValue(double v, int n)
+    {
+        if (n <= 3) return v * Pow10(n);
+        v *= 10;
+        if (n == 4) return v;
+        v *= 10;
+        if (n == 5) return v;
+        v *= 10;
+        int r = n % 3;
+        return r == 0 ? v : v * Pow10(r) / 1000;
+    }
+
+    // The sign of the display form. Formatting keeps the sign of Value except where it scales
+    // down, which it does only for a negative Exp (and there it can underflow to zero).
+    static int ShownSign(IdleCurrency a) => SignOf(a.Exp >= 0 ? a.Value : a.Value * Pow10(a.Exp));
 
     /// <summary>
     /// Compares with an amount, a boolean or a number. Throws <see cref="InvalidCastException"/>
