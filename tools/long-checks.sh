@@ -3,5 +3,5 @@
 # set that `dotnet test` runs. A failure prints the shrunk case and a CsCheck seed to replay.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-MARIVANE_LONG_CHECKS=1 dotnet test tests/Marivane.Tests -c Release \
+MARIVANE_LONG_CHECKS=1 dotnet test tests/Marivane.Tests -c Release --logger "console;verbosity=detailed" \
     --filter "FullyQualifiedName~IdleCurrencyReferenceTests" "$@"

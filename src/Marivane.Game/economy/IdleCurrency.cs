@@ -337,25 +337,56 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
 
     /// <summary>-1, 0 or 1 by the numeric order of the two amounts, whatever their shapes.</summary>
     /// <remarks>
-    /// The order is that of the two display forms, roundings included, so each shortcut below
-    /// gives exactly what formatting both copies would.
+    /// The order is that of the two display forms, roundings included. Formatting only scales
+    /// by 10, 100 and 1000, and such a product never rounds a number below a power of ten up to
+    /// it (the product's last place is worth less than twice the factor times the operand's).
+    /// So for the shapes arithmetic and the texts leave (a mantissa from 0.1 to 1000, Exp not
+    /// negative) the display exponent is exactly that of the amount's decade, and roundings
+    /// matter only between two amounts a few steps apart; those alone are formatted.
     /// </remarks>
     public static int Compare(IdleCurrency left, IdleCurrency right)
     {
         double a = left.Value, b = right.Value;
         int m = left.Exp, n = right.Exp;
-        // Arithmetic leaves amounts in normal form: their display exponent is 3 × the group
-        // of Exp, so amounts of different groups are ordered without formatting.
-        if (a >= 0.1 && a < 1 && b >= 0.1 && b < 1)
-        {
-            int gm = NormalGroup(m), gn = NormalGroup(n);
-            if (gm != gn) return gm > gn ? 1 : -1;
-            if (m == n && a == b) return 0;
-            double sa = NormalShownValue(a, m), sb = NormalShownValue(b, n);
-            return sa < sb ? -1 : sa > sb ? 1 : 0;
-        }
         // The same fields have the same display form.
         if (m == n && a == b) return 0;
+        if (Decade(a, m, out int da) && Decade(b, n, out int db))
+        {
+            int ga = Group(da), gb = Group(db);
+            if (ga != gb) return ga < gb ? -1 : 1;
+            // Within one display exponent each decade keeps to its own range of mantissas.
+            if (da != db) return da < db ? -1 : 1;
+            // The same decade: the amounts decide unless they are within a few roundings.
+            double x = m > n ? a * Pow10(m - n) : a;
+            double y = n > m ? b * Pow10(n - m) : b;
+            if (x < y * (1 - RoundingMargin)) return -1;
+            if (x > y * (1 + RoundingMargin)) return 1;
+        }
+        return CompareShown(left, right);
+    }
+
+    // Far wider than the half a dozen roundings (2^-53 each) that formatting makes.
+    const double RoundingMargin = 1.0 / (1L << 44);
+
+    // The decade of a usual amount (Value·10^Exp lies in [10^d, 10^(d+1))), or false for any
+    // other shape: zero, negative, NaN, infinite, a mantissa outside [0.1, 1000), a negative Exp.
+    static bool Decade(double v, int exp, out int d)
+    {
+        if (!(v >= 0.1 && v < 1000) || (uint)exp > int.MaxValue - 3)
+        {
+            d = 0;
+            return false;
+        }
+        d = exp + (v < 1 ? -1 : v < 10 ? 0 : v < 100 ? 1 : 2);
+        return true;
+    }
+
+    // The display exponent of an amount of decade d is 3 × this.
+    static int Group(int d) => d < 3 ? 0 : d / 3;
+
+    // Both copies brought to display form, then compared.
+    static int CompareShown(IdleCurrency left, IdleCurrency right)
+    {
         int sl = ShownSign(left), sr = ShownSign(right);
         if (sl == 0 || sr == 0 || sl != sr) return sl < sr ? -1 : sl > sr ? 1 : 0;
         left.Format();
@@ -366,23 +397,6 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
             return sl > 0 ? byExp : -byExp;
         }
         return left.Value < right.Value ? -1 : left.Value > right.Value ? 1 : 0;
-    }
-
-    // A normal amount (0.1 ≤ Value < 1) of exponent n shows with exponent 3 × this.
-    static int NormalGroup(int n) => (Math.Max(n, 1) - 1) / 3;
-
-    // The display mantissa of a normal amount: the very steps of Format, without its loop
-    // (a normal mantissa reaches 100 after exactly three multiplications by ten, and never 1000).
-    static double NormalShownValue(double v, int n)
-    {
-        if (n <= 3) return v * Pow10(n);
-        v *= 10;
-        if (n == 4) return v;
-        v *= 10;
-        if (n == 5) return v;
-        v *= 10;
-        int r = n % 3;
-        return r == 0 ? v : v * Pow10(r) / 1000;
     }
 
     // The sign of the display form. Formatting keeps the sign of Value except where it scales

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CsCheck;
 using Marivane.Economy;
+using Xunit.Abstractions;
 
 namespace Marivane.Tests.Game;
 
@@ -16,7 +17,7 @@ namespace Marivane.Tests.Game;
 /// each runs a million fresh cases through CsCheck, which shrinks a failure and prints a seed
 /// to replay it (tools/long-checks.sh).
 /// </remarks>
-public class IdleCurrencyReferenceTests
+public class IdleCurrencyReferenceTests(ITestOutputHelper output)
 {
     static readonly bool LongRun = Environment.GetEnvironmentVariable("MARIVANE_LONG_CHECKS") == "1";
     const int SeededCases = 100_000;
@@ -65,8 +66,12 @@ public class IdleCurrencyReferenceTests
         (2, UniformBits(0.1, Math.BitDecrement(1))),
         (1, NormalEdge));
 
+    // Mantissas a few steps either side of the decades a display mantissa spans.
+    static readonly Gen<double> DecadeEdge = Gen.Select(Gen.OneOf(0.1, 1.0, 10.0, 100.0, 1000.0), Gen.Int[-8, 8], Ulps);
+
     static readonly Gen<double> Mantissa = Gen.Frequency(
         (6, NormalMantissa),
+        (2, DecadeEdge),
         (2, Gen.OneOf<double>(Gen.Double[1, 1000], UniformBits(1, 1000))),
         (2, NearPowerOfTen),
         (2, Gen.Long.Select(Bits)),
@@ -123,11 +128,11 @@ public class IdleCurrencyReferenceTests
 
     static string Show((IdleCurrency, IdleCurrency) p) => $"{Show(p.Item1)} and {Show(p.Item2)}";
 
-    static void Holds<T>(Gen<T> gen, Action<T> property, Func<T, string> show, ulong seed)
+    void Holds<T>(Gen<T> gen, Action<T> property, Func<T, string> show, ulong seed)
     {
         if (LongRun)
         {
-            gen.Sample(property, iter: LongCases, print: show);
+            gen.Sample(property, writeLine: output.WriteLine, iter: LongCases, print: show);
             return;
         }
         var pcg = new PCG(14, seed);
@@ -244,6 +249,10 @@ public class IdleCurrencyReferenceTests
         { 0.9, 10, Math.BitIncrement(0.9), 10 },                         // ×10 can merge neighbours
         { Math.BitDecrement(1), 6, 0.1, 7 },                             // either side of a group edge
         { Math.BitDecrement(1), 4, 0.1, 5 },                             // same group, exponents apart
+        { Math.BitDecrement(1), 3, 1, 3 },                               // below 1000 and 1000 itself
+        { Math.BitDecrement(10), 4, 10, 4 },                             // neighbouring decades
+        { Math.BitDecrement(1000), 5, 1, 8 },
+        { Math.BitDecrement(100), 4, 0.1, 7 },                           // the top of a group and the next
         { 0.5, 4, 5, 3 },                                                // normal against unnormalised
         { 0.1234, 4, 1.234, 3 },                                         // normal against display form
         { 0.5, -400, 0.7, -500 },                                        // both scale down to zero
