@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 
 namespace Marivane.Economy;
@@ -344,6 +345,8 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
     /// negative) the display exponent is exactly that of the amount's decade, and roundings
     /// matter only between two amounts a few steps apart; those alone are formatted.
     /// </remarks>
+    // Inlined: behind every operator, and most calls end in its first few tests.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Compare(IdleCurrency left, IdleCurrency right)
     {
         double a = left.Value, b = right.Value;
