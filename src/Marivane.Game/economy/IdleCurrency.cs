@@ -62,8 +62,9 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
     /// <summary>Numbers of 1 and more arrive in normal form; smaller ones (and negatives) stay as (x, 0).</summary>
     /// <remarks>
     /// The rule divides by ten once per digit, rounding each time, and the mantissa carries
-    /// those roundings (one division by 10^digits would differ in the last bit for about a
-    /// third of all numbers). So the divisions are kept, but done on the integer mantissa:
+    /// those roundings (one division by 10^digits differs in the last bit for over a quarter
+    /// of two-digit numbers and most longer ones). So the divisions are kept; past a few digits they are done on
+    /// the integer mantissa, where a step takes half as long as a hardware division:
     /// x = m·2^q with 2^52 ≤ m &lt; 2^53, and x / 10 correctly rounded is round(8m / 5)·2^(q-4)
     /// or round(4m / 5)·2^(q-3), whichever keeps 53 bits. A fifth never ends in a half, so the
     /// rounding is floor((g·m + 2) / 5) with no tie to break; a multiply replaces the division.
@@ -73,9 +74,20 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
         // Below 1, NaN and the infinities are kept as they are (an infinity never gets below 1).
         if (!(x >= 1) || x == double.PositiveInfinity) return new IdleCurrency(x, 0);
         ulong bits = BitConverter.DoubleToUInt64Bits(x);
+        int digits = 0;
+        if (bits < ShortChainBits)
+        {
+            // A few digits: the hardware divisions are as quick (successive ones overlap).
+            do
+            {
+                x /= 10;
+                digits++;
+            }
+            while (x >= 1);
+            return new IdleCurrency(x, digits);
+        }
         ulong m = (bits & FractionBits) | HiddenBit;
         int q = (int)(bits >> 52) - 1075;
-        int digits = 0;
         do
         {
             if (m < WideMantissaLimit)
@@ -94,6 +106,9 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
         while (q > -53);
         return new IdleCurrency(BitConverter.UInt64BitsToDouble(((ulong)(q + 1075) << 52) | (m & FractionBits)), digits);
     }
+
+    // Numbers below 2^100 (about 10^30): their chain of divisions is short.
+    const ulong ShortChainBits = (ulong)(1023 + 100) << 52;
 
     const ulong FractionBits = (1UL << 52) - 1;
     const ulong HiddenBit = 1UL << 52;
