@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 
 namespace Marivane.Economy;
@@ -59,20 +60,61 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
     static double Pow10(long n) => n >= 0 && n < Powers.Length ? Powers[n] : Math.Pow(10, n);
 
     /// <summary>Numbers of 1 and more arrive in normal form; smaller ones (and negatives) stay as (x, 0).</summary>
+    /// <remarks>
+    /// The rule divides by ten once per digit, rounding each time, and the mantissa carries
+    /// those roundings (one division by 10^digits differs in the last bit for over a quarter
+    /// of two-digit numbers and most longer ones). So the divisions are kept; past a few digits they are done on
+    /// the integer mantissa, where a step takes half as long as a hardware division:
+    /// x = m·2^q with 2^52 ≤ m &lt; 2^53, and x / 10 correctly rounded is round(8m / 5)·2^(q-4)
+    /// or round(4m / 5)·2^(q-3), whichever keeps 53 bits. A fifth never ends in a half, so the
+    /// rounding is floor((g·m + 2) / 5) with no tie to break; a multiply replaces the division.
+    /// </remarks>
     static IdleCurrency FromNumber(double x)
     {
-        int e = 0;
-        // An infinite number would never get below 1; it is kept as it is.
-        if (double.IsFinite(x))
+        // Below 1, NaN and the infinities are kept as they are (an infinity never gets below 1).
+        if (!(x >= 1) || x == double.PositiveInfinity) return new IdleCurrency(x, 0);
+        ulong bits = BitConverter.DoubleToUInt64Bits(x);
+        int digits = 0;
+        if (bits < ShortChainBits)
         {
-            while (x >= 1)
+            // A few digits: the hardware divisions are as quick (successive ones overlap).
+            do
             {
                 x /= 10;
-                e++;
+                digits++;
             }
+            while (x >= 1);
+            return new IdleCurrency(x, digits);
         }
-        return new IdleCurrency(x, e);
+        ulong m = (bits & FractionBits) | HiddenBit;
+        int q = (int)(bits >> 52) - 1075;
+        do
+        {
+            if (m < WideMantissaLimit)
+            {
+                m = (8 * m + 2) / 5;
+                q -= 4;
+            }
+            else
+            {
+                m = (4 * m + 2) / 5;
+                q -= 3;
+            }
+            digits++;
+        }
+        // m·2^q is 1 or more exactly while q ≥ -52.
+        while (q > -53);
+        return new IdleCurrency(BitConverter.UInt64BitsToDouble(((ulong)(q + 1075) << 52) | (m & FractionBits)), digits);
     }
+
+    // Numbers below 2^100 (about 10^30): their chain of divisions is short.
+    const ulong ShortChainBits = (ulong)(1023 + 100) << 52;
+
+    const ulong FractionBits = (1UL << 52) - 1;
+    const ulong HiddenBit = 1UL << 52;
+
+    // Mantissas below this still have 53 bits after times 8/5; from it on, times 4/5.
+    const ulong WideMantissaLimit = 5UL << 50;
 
     /// <summary>Sets this amount from a number by the conversion rule.</summary>
     public void ConvertFromDouble(double d) => this = FromNumber(d);
@@ -267,7 +309,7 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
 
     public static IdleCurrency Divide(IdleCurrency a, IdleCurrency b)
     {
-        if (Compare(b, Zero) == 0) throw new DivideByZeroException("An amount was divided by zero.");
+        if (ShownSign(b) == 0) throw new DivideByZeroException("An amount was divided by zero.");
         double q = a.Value / b.Value;
         return q <= 0 ? Zero : Normalised(q, a.Exp - b.Exp);
     }
@@ -310,12 +352,63 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
     // ---- comparison ----
 
     /// <summary>-1, 0 or 1 by the numeric order of the two amounts, whatever their shapes.</summary>
+    /// <remarks>
+    /// The order is that of the two display forms, roundings included. Formatting only scales
+    /// by 10, 100 and 1000, and such a product never rounds a number below a power of ten up to
+    /// it (the product's last place is worth less than twice the factor times the operand's).
+    /// So for the shapes arithmetic and the texts leave (a mantissa from 0.1 to 1000, Exp not
+    /// negative) the display exponent is exactly that of the amount's decade, and roundings
+    /// matter only between two amounts a few steps apart; those alone are formatted.
+    /// </remarks>
+    // Inlined: behind every operator, and most calls end in its first few tests.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Compare(IdleCurrency left, IdleCurrency right)
     {
+        double a = left.Value, b = right.Value;
+        int m = left.Exp, n = right.Exp;
+        // The same fields have the same display form.
+        if (m == n && a == b) return 0;
+        if (Decade(a, m, out int da) && Decade(b, n, out int db))
+        {
+            int ga = Group(da), gb = Group(db);
+            if (ga != gb) return ga < gb ? -1 : 1;
+            // Within one display exponent each decade keeps to its own range of mantissas.
+            if (da != db) return da < db ? -1 : 1;
+            // The same decade: the amounts decide unless they are within a few roundings.
+            double x = m > n ? a * Pow10(m - n) : a;
+            double y = n > m ? b * Pow10(n - m) : b;
+            if (x < y * (1 - RoundingMargin)) return -1;
+            if (x > y * (1 + RoundingMargin)) return 1;
+        }
+        return CompareShown(left, right);
+    }
+
+    // Far wider than the half a dozen roundings (2^-53 each) that formatting makes.
+    const double RoundingMargin = 1.0 / (1L << 44);
+
+    // The decade of a usual amount (Value·10^Exp lies in [10^d, 10^(d+1))), or false for any
+    // other shape: zero, negative, NaN, infinite, a mantissa outside [0.1, 1000), a negative Exp.
+    static bool Decade(double v, int exp, out int d)
+    {
+        if (!(v >= 0.1 && v < 1000) || (uint)exp > int.MaxValue - 3)
+        {
+            d = 0;
+            return false;
+        }
+        d = exp + (v < 1 ? -1 : v < 10 ? 0 : v < 100 ? 1 : 2);
+        return true;
+    }
+
+    // The display exponent of an amount of decade d is 3 × this.
+    static int Group(int d) => d < 3 ? 0 : d / 3;
+
+    // Both copies brought to display form, then compared.
+    static int CompareShown(IdleCurrency left, IdleCurrency right)
+    {
+        int sl = ShownSign(left), sr = ShownSign(right);
+        if (sl == 0 || sr == 0 || sl != sr) return sl < sr ? -1 : sl > sr ? 1 : 0;
         left.Format();
         right.Format();
-        int sl = SignOf(left.Value), sr = SignOf(right.Value);
-        if (sl == 0 || sr == 0 || sl != sr) return sl < sr ? -1 : sl > sr ? 1 : 0;
         if (left.Exp != right.Exp)
         {
             int byExp = left.Exp > right.Exp ? 1 : -1;
@@ -323,6 +416,10 @@ public partial struct IdleCurrency : IEquatable<IdleCurrency>, IComparable<IdleC
         }
         return left.Value < right.Value ? -1 : left.Value > right.Value ? 1 : 0;
     }
+
+    // The sign of the display form. Formatting keeps the sign of Value except where it scales
+    // down, which it does only for a negative Exp (and there it can underflow to zero).
+    static int ShownSign(IdleCurrency a) => SignOf(a.Exp >= 0 ? a.Value : a.Value * Pow10(a.Exp));
 
     /// <summary>
     /// Compares with an amount, a boolean or a number. Throws <see cref="InvalidCastException"/>
