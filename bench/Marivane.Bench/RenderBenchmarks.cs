@@ -90,3 +90,47 @@ public class CullingBench : RuntimeBench
     [Benchmark]
     public float UiBandOfSixHundredNodes() => UiOcclusion.CoveredFromBottom(_canvas);
 }
+
+/// <summary>
+/// Hiding and showing a figure-sized subtree (40 objects, 20 of them meshes) in a world of
+/// about 1,200 registered renderers: the activation walk and the render world's add / remove.
+/// </summary>
+[MemoryDiagnoser]
+public class ActivationBench : RuntimeBench
+{
+    GameObject _figure = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        CreateRuntime();
+        var mesh = MeshBuilder.Box(1f);
+        for (int p = 0; p < 60; p++)
+        {
+            var part = Runtime.CreateObject($"part{p}");
+            for (int m = 0; m < 20; m++) part.CreateChild($"m{m}").AddComponent<MeshRenderer>().Mesh = mesh;
+        }
+        // A root, three props and four limbs of nine joints; every other joint carries a mesh.
+        _figure = Runtime.CreateObject("figure");
+        for (int i = 0; i < 3; i++) _figure.CreateChild($"prop{i}");
+        for (int limb = 0; limb < 4; limb++)
+        {
+            var at = _figure;
+            for (int j = 0; j < 9; j++)
+            {
+                at = at.CreateChild($"limb{limb}.{j}");
+                if (j % 2 == 0) at.AddComponent<MeshRenderer>().Mesh = mesh;
+            }
+        }
+        int renderers = Runtime.Render.MeshRenderers.Count;
+        if (renderers < 1200) throw new InvalidOperationException($"the bench world has only {renderers} renderers");
+    }
+
+    [Benchmark]
+    public int HideAndShowFigure()
+    {
+        _figure.SetActive(false);
+        _figure.SetActive(true);
+        return Runtime.Render.MeshRenderers.Count;
+    }
+}

@@ -42,6 +42,11 @@ public sealed class Runtime
     readonly Stopwatch _watch = new();
     bool _pruneComponents;
 
+    // Copies of the lists an activation walk is going through, stacked so nested walks
+    // (a callback switching another object) keep theirs; reused, so walks allocate nothing.
+    internal readonly List<Component> WalkComponents = new();
+    internal readonly List<Transform> WalkChildren = new();
+
     public Runtime(RuntimeOptions options)
     {
         Options = options;
@@ -281,10 +286,11 @@ public sealed class Runtime
         }
     }
 
-    enum Phase { Start, Update, LateUpdate }
+    internal enum Phase { Start, Update, LateUpdate, Awake, Enable, Disable }
 
-    // The per-frame callbacks without Guard: a method group would allocate a delegate per call.
-    void RunPhase(Component c, Phase phase)
+    // The per-frame and switching callbacks without Guard: a method group would allocate a
+    // delegate per call.
+    internal void RunPhase(Component c, Phase phase)
     {
         try
         {
@@ -292,7 +298,10 @@ public sealed class Runtime
             {
                 case Phase.Start: c.Start(); break;
                 case Phase.Update: c.Update(); break;
-                default: c.LateUpdate(); break;
+                case Phase.LateUpdate: c.LateUpdate(); break;
+                case Phase.Awake: c.Awake(); break;
+                case Phase.Enable: c.OnEnable(); break;
+                default: c.OnDisable(); break;
             }
         }
         catch (Exception e)

@@ -44,9 +44,17 @@ public sealed class FrameStats(IGameHost inner) : IGameHost
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 
+    /// <summary>The worst sample, or 0 when there is none.</summary>
+    public static double Max(IReadOnlyList<double> samples)
+    {
+        double max = 0;
+        for (int i = 0; i < samples.Count; i++) max = Math.Max(max, samples[i]);
+        return max;
+    }
+
     /// <summary>
     /// One line of the frames since the previous section (or the start): count, update and draw
-    /// median and p99, and the process's peak working set so far. Starts the next section.
+    /// median, p99 and worst, and the process's peak working set so far. Starts the next section.
     /// </summary>
     public string SectionReport(string label)
     {
@@ -59,7 +67,7 @@ public sealed class FrameStats(IGameHost inner) : IGameHost
         using var proc = Process.GetCurrentProcess();
         proc.Refresh();
         return string.Create(ci,
-            $"stats {label}: frames {update.Count}, update ms median {Percentile(update, 0.5):F3} p99 {Percentile(update, 0.99):F3}, draw ms median {Percentile(draw, 0.5):F3} p99 {Percentile(draw, 0.99):F3}, draw calls median {Percentile(meshes, 0.5):F0}, triangles median {Percentile(triangles, 0.5):F0}, peak working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB");
+            $"stats {label}: frames {update.Count}, update ms median {Percentile(update, 0.5):F3} p99 {Percentile(update, 0.99):F3} max {Max(update):F3}, draw ms median {Percentile(draw, 0.5):F3} p99 {Percentile(draw, 0.99):F3} max {Max(draw):F3}, draw calls median {Percentile(meshes, 0.5):F0}, triangles median {Percentile(triangles, 0.5):F0}, peak working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB");
     }
 
     /// <summary>The lines printed at exit.</summary>
@@ -71,8 +79,8 @@ public sealed class FrameStats(IGameHost inner) : IGameHost
         return string.Create(ci,
             $"""
             frames: {Frames}
-            update ms: median {Percentile(_update, 0.5):F3}, p99 {Percentile(_update, 0.99):F3}
-            draw ms: median {Percentile(_draw, 0.5):F3}, p99 {Percentile(_draw, 0.99):F3}
+            update ms: median {Percentile(_update, 0.5):F3}, p99 {Percentile(_update, 0.99):F3}, max {Max(_update):F3}
+            draw ms: median {Percentile(_draw, 0.5):F3}, p99 {Percentile(_draw, 0.99):F3}, max {Max(_draw):F3}
             peak memory: working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB
             gc: heap at exit {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB, allocated {GC.GetTotalAllocatedBytes() / (1024.0 * 1024.0):F1} MiB, collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}
             """);

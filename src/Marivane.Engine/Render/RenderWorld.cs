@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marivane.Engine.Scene;
 
 namespace Marivane.Engine.Render;
 
@@ -13,10 +14,10 @@ public sealed class RenderWorld
     public static readonly Vector2 CanvasViewport = new(1125f, 2436f);
 
     readonly List<Camera> _cameras = new();
-    readonly List<MeshRenderer> _meshes = new();
-    readonly List<LineRenderer> _lines = new();
-    readonly List<ParticleEffect> _particles = new();
-    readonly List<DirectionalLight> _lights = new();
+    readonly RenderList<MeshRenderer> _meshes = new();
+    readonly RenderList<LineRenderer> _lines = new();
+    readonly RenderList<ParticleEffect> _particles = new();
+    readonly RenderList<DirectionalLight> _lights = new();
     bool _camerasDirty;
 
     internal RenderWorld(Runtime runtime) => Runtime = runtime;
@@ -36,16 +37,16 @@ public sealed class RenderWorld
     }
 
     /// <summary>Enabled mesh renderers in registration order.</summary>
-    public IReadOnlyList<MeshRenderer> MeshRenderers => _meshes;
+    public IReadOnlyList<MeshRenderer> MeshRenderers => _meshes.Items;
 
     /// <summary>Enabled line renderers.</summary>
-    public IReadOnlyList<LineRenderer> LineRenderers => _lines;
+    public IReadOnlyList<LineRenderer> LineRenderers => _lines.Items;
 
     /// <summary>Enabled particle effects.</summary>
-    public IReadOnlyList<ParticleEffect> ParticleEffects => _particles;
+    public IReadOnlyList<ParticleEffect> ParticleEffects => _particles.Items;
 
     /// <summary>Enabled directional lights.</summary>
-    public IReadOnlyList<DirectionalLight> Lights => _lights;
+    public IReadOnlyList<DirectionalLight> Lights => _lights.Items;
 
     /// <summary>The enabled camera tagged "MainCamera", else the one of lowest depth, else null.</summary>
     public Camera? MainCamera
@@ -60,7 +61,7 @@ public sealed class RenderWorld
     }
 
     /// <summary>The first enabled directional light, or null.</summary>
-    public DirectionalLight? MainLight => _lights.Count > 0 ? _lights[0] : null;
+    public DirectionalLight? MainLight => _lights.Items.Count > 0 ? _lights.Items[0] : null;
 
     internal void Add(Camera c)
     {
@@ -73,13 +74,13 @@ public sealed class RenderWorld
 
     internal void CameraDepthChanged() => _camerasDirty = true;
 
-    internal void Add(MeshRenderer r) { if (!_meshes.Contains(r)) _meshes.Add(r); }
+    internal void Add(MeshRenderer r) => _meshes.Add(r);
     internal void Remove(MeshRenderer r) => _meshes.Remove(r);
-    internal void Add(LineRenderer r) { if (!_lines.Contains(r)) _lines.Add(r); }
+    internal void Add(LineRenderer r) => _lines.Add(r);
     internal void Remove(LineRenderer r) => _lines.Remove(r);
-    internal void Add(ParticleEffect r) { if (!_particles.Contains(r)) _particles.Add(r); }
+    internal void Add(ParticleEffect r) => _particles.Add(r);
     internal void Remove(ParticleEffect r) => _particles.Remove(r);
-    internal void Add(DirectionalLight r) { if (!_lights.Contains(r)) _lights.Add(r); }
+    internal void Add(DirectionalLight r) => _lights.Add(r);
     internal void Remove(DirectionalLight r) => _lights.Remove(r);
 
     // Stable insertion sort: equal depths keep the order the cameras were enabled in.
@@ -97,5 +98,63 @@ public sealed class RenderWorld
             _cameras[j + 1] = c;
         }
         _camerasDirty = false;
+    }
+}
+
+/// <summary>
+/// Registered components of one kind in registration order (drawing relies on it: the first
+/// light leads, equal distances and batches keep it). Adding and removing take constant time:
+/// each component knows its slot, and a removal leaves a hole that the next read, or an add
+/// once holes are half the list, closes in one pass.
+/// </summary>
+internal sealed class RenderList<T> where T : Component
+{
+    readonly List<T?> _items = new();
+    int _holes;
+
+    /// <summary>The live components, without holes.</summary>
+    public IReadOnlyList<T> Items
+    {
+        get
+        {
+            if (_holes > 0) Compact();
+            return _items!;
+        }
+    }
+
+    public void Add(T item)
+    {
+        if (Holds(item)) return;
+        if (_holes > 0 && _holes * 2 >= _items.Count) Compact();
+        item.RenderSlot = _items.Count;
+        _items.Add(item);
+    }
+
+    public void Remove(T item)
+    {
+        if (!Holds(item)) return;
+        _items[item.RenderSlot] = null;
+        item.RenderSlot = -1;
+        _holes++;
+    }
+
+    bool Holds(T item)
+    {
+        int slot = item.RenderSlot;
+        return slot >= 0 && slot < _items.Count && ReferenceEquals(_items[slot], item);
+    }
+
+    void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item == null) continue;
+            item.RenderSlot = kept;
+            _items[kept++] = item;
+        }
+        _items.RemoveRange(kept, _items.Count - kept);
+        _holes = 0;
     }
 }

@@ -20,6 +20,9 @@ public abstract class Component
 
     internal GameObject? GameObjectOrNull => _gameObject;
 
+    /// <summary>Where the render world holds this component, or -1 (see <c>RenderList</c>).</summary>
+    internal int RenderSlot = -1;
+
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
 
@@ -57,17 +60,17 @@ public abstract class Component
         if (activeObject && !_awoken)
         {
             _awoken = true;
-            Runtime.Guard(this, Awake);
+            Runtime.RunPhase(this, Runtime.Phase.Awake);
             if (IsDestroyed || _gameObject == null) return;
         }
         bool now = _enabled && _gameObject.ActiveInHierarchy;
         if (now == _isActiveAndEnabled) return;
         _isActiveAndEnabled = now;
-        if (now) Runtime.Guard(this, OnEnable);
+        if (now) Runtime.RunPhase(this, Runtime.Phase.Enable);
         else
         {
             Runtime.Coroutines.StopAll(this);
-            Runtime.Guard(this, OnDisable);
+            Runtime.RunPhase(this, Runtime.Phase.Disable);
         }
     }
 
@@ -76,7 +79,7 @@ public abstract class Component
         if (!_isActiveAndEnabled) return;
         _isActiveAndEnabled = false;
         Runtime.Coroutines.StopAll(this);
-        Runtime.Guard(this, OnDisable);
+        Runtime.RunPhase(this, Runtime.Phase.Disable);
     }
 
     /// <summary>Called once, when the component first becomes active.</summary>

@@ -81,8 +81,28 @@ public sealed class GameObject
             Scene.AddRoot(this);
         }
         // Re-parenting under an inactive parent deactivates components (and the reverse).
-        // Copied: an Awake or OnEnable run here may add components or children.
-        foreach (var c in AllComponentsInHierarchy().ToArray()) c.RefreshEnabledState();
+        // Walked as collected: an Awake or OnEnable run here may add components or children.
+        var walk = Runtime.WalkComponents;
+        int start = walk.Count;
+        CollectHierarchyComponents(walk);
+        RefreshAll(walk, start);
+    }
+
+    void CollectHierarchyComponents(List<Component> into)
+    {
+        into.AddRange(_components);
+        foreach (var child in Transform.Children) child.GameObject.CollectHierarchyComponents(into);
+    }
+
+    // Refreshes walk[start..] and drops them from the walk; nested walks push and pop above.
+    static void RefreshAll(List<Component> walk, int start)
+    {
+        int end = walk.Count;
+        try
+        {
+            for (int i = start; i < end; i++) walk[i].RefreshEnabledState();
+        }
+        finally { walk.RemoveRange(start, walk.Count - start); }
     }
 
     void SetSceneRecursive(Scene scene)
@@ -93,20 +113,45 @@ public sealed class GameObject
 
     internal int RootIndex() => Scene.IndexOfRoot(this);
 
+    // Each list is walked as it was when the walk reached it: a callback may add, move or
+    // reorder components and children meanwhile; objects switched off on the way are skipped.
     void PropagateActivation(bool active)
     {
         if (active)
         {
-            foreach (var c in _components.ToArray()) c.RefreshEnabledState();
-            foreach (var child in Transform.Children.ToArray())
-                if (child.GameObject._activeSelf) child.GameObject.PropagateActivation(true);
+            RefreshOwnComponents();
+            PropagateToChildren(true);
         }
         else
         {
-            foreach (var child in Transform.Children.ToArray())
-                if (child.GameObject._activeSelf) child.GameObject.PropagateActivation(false);
-            foreach (var c in _components.ToArray()) c.RefreshEnabledState();
+            PropagateToChildren(false);
+            RefreshOwnComponents();
         }
+    }
+
+    void RefreshOwnComponents()
+    {
+        var walk = Runtime.WalkComponents;
+        int start = walk.Count;
+        walk.AddRange(_components);
+        RefreshAll(walk, start);
+    }
+
+    void PropagateToChildren(bool active)
+    {
+        var walk = Runtime.WalkChildren;
+        int start = walk.Count;
+        walk.AddRange(Transform.Children);
+        int end = walk.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var child = walk[i].GameObject;
+                if (child._activeSelf) child.PropagateActivation(active);
+            }
+        }
+        finally { walk.RemoveRange(start, walk.Count - start); }
     }
 
     /// <summary>Attaches a new component of type <typeparamref name="T"/>.</summary>
@@ -170,14 +215,6 @@ public sealed class GameObject
 
     /// <summary>Path of names from the root object joined by "/".</summary>
     public string Path => Transform.Parent == null ? Name : Transform.Parent.GameObject.Path + "/" + Name;
-
-    internal IEnumerable<Component> AllComponentsInHierarchy()
-    {
-        foreach (var c in _components) yield return c;
-        foreach (var child in Transform.Children)
-            foreach (var c in child.GameObject.AllComponentsInHierarchy())
-                yield return c;
-    }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 

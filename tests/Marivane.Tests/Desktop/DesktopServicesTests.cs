@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Marivane.Desktop;
 using Marivane.Desktop.Hosting;
 using Marivane.Desktop.Services;
 using Marivane.Engine.Platform;
@@ -115,5 +116,41 @@ public class DesktopServicesTests
     public void Stats_percentiles_use_the_nearest_rank(double[] samples, double p, double expected)
     {
         Assert.Equal(expected, FrameStats.Percentile(samples, p));
+    }
+
+    /// <summary>Steps the game and reports the draw times it is given, one a frame.</summary>
+    sealed class ScriptedDrawHost(Queue<double> drawMs) : IGameHost
+    {
+        public bool IsWindowed => false;
+        public double LastDrawMilliseconds { get; private set; }
+        public bool RunFrame(Marivane.Engine.Runtime runtime, bool scriptedInput)
+        {
+            runtime.Step(1f / 30f);
+            LastDrawMilliseconds = drawMs.Dequeue();
+            return true;
+        }
+        public void Screenshot(string path) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Stats_show_the_worst_frame_beside_the_median_and_p99()
+    {
+        using var t = new TestRuntime();
+        // One slow frame among 200 is under the p99, so only the worst shows it.
+        var first = Enumerable.Repeat(1.0, 199).Append(50.0);
+        var second = new[] { 2.0, 3.0, 2.0 };
+        var stats = new FrameStats(new ScriptedDrawHost(new Queue<double>(first.Concat(second))));
+        for (int i = 0; i < 200; i++) stats.RunFrame(t.Runtime, false);
+        var firstLine = stats.SectionReport("busy");
+        for (int i = 0; i < 3; i++) stats.RunFrame(t.Runtime, false);
+        var secondLine = stats.SectionReport("calm");
+
+        Assert.Contains("draw ms median 1.000 p99 1.000 max 50.000,", firstLine);
+        Assert.Contains("draw ms median 2.000 p99 3.000 max 3.000,", secondLine);
+        Assert.Matches(@"update ms median [0-9.]+ p99 [0-9.]+ max [0-9.]+, draw ms", firstLine);
+        var report = stats.Report();
+        Assert.Contains("draw ms: median 1.000, p99 2.000, max 50.000\n", report.ReplaceLineEndings("\n"));
+        Assert.Matches(@"update ms: median [0-9.]+, p99 [0-9.]+, max [0-9.]+", report);
     }
 }

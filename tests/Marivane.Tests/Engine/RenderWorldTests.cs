@@ -35,6 +35,48 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void RegistrationOrderSurvivesSwitchingOffAndOn()
+    {
+        using var t = new TestRuntime();
+        var render = t.Runtime.Render;
+        var parts = Enumerable.Range(0, 6).Select(i => t.Runtime.CreateObject($"p{i}")).ToArray();
+        var meshes = parts.Select(p => p.AddComponent<MeshRenderer>()).ToArray();
+        var lights = parts.Take(3).Select(p => p.AddComponent<DirectionalLight>()).ToArray();
+        Assert.Equal(meshes, render.MeshRenderers);
+
+        parts[1].SetActive(false);
+        parts[3].SetActive(false);
+        meshes[4].Enabled = false;
+        Assert.Equal([meshes[0], meshes[2], meshes[5]], render.MeshRenderers);
+        Assert.Same(lights[0], render.MainLight);
+        // Back on: at the end, in the order they came back; twice on is once.
+        parts[3].SetActive(true);
+        meshes[4].Enabled = true;
+        parts[1].SetActive(true);
+        Assert.Equal([meshes[0], meshes[2], meshes[5], meshes[3], meshes[4], meshes[1]], render.MeshRenderers);
+        Assert.Equal([lights[0], lights[2], lights[1]], render.Lights);
+        parts[0].SetActive(false);
+        Assert.Same(lights[2], render.MainLight);
+        parts[0].SetActive(true);
+        Assert.Same(lights[2], render.MainLight);
+        Assert.Equal([lights[2], lights[1], lights[0]], render.Lights);
+
+        // Many switches without anyone reading between them leave one entry each.
+        for (int round = 0; round < 50; round++)
+            foreach (var p in parts)
+            {
+                p.SetActive(false);
+                p.SetActive(true);
+            }
+        Assert.Equal(parts.Length, render.MeshRenderers.Distinct().Count());
+        Assert.Equal(parts.Length, render.MeshRenderers.Count);
+        GameObject.Destroy(parts[2]);
+        t.Frames(1);
+        Assert.DoesNotContain(meshes[2], render.MeshRenderers);
+        Assert.Equal(5, render.MeshRenderers.Count);
+    }
+
+    [Fact]
     public void MeshRendererColourAndBoundsFollowItsSettings()
     {
         using var t = new TestRuntime();

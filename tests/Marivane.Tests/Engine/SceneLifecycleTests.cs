@@ -6,18 +6,26 @@ namespace Marivane.Tests.Engine;
 public class SceneLifecycleTests
 {
     /// <summary>Writes every callback it gets into a shared journal.</summary>
-    sealed class Probe : Component
+    public sealed class Probe : Component
     {
         public List<string> Journal = new();
         public string Id = "p";
         public Action? OnUpdate;
+        /// <summary>Run once, on the next enable or disable.</summary>
+        public Action? OnceOnEnable, OnceOnDisable;
         void Add(string what) => Journal.Add($"{Id}.{what}");
+        static void RunOnce(ref Action? hook)
+        {
+            var h = hook;
+            hook = null;
+            h?.Invoke();
+        }
         protected internal override void Awake() => Add("awake");
-        protected internal override void OnEnable() => Add("enable");
+        protected internal override void OnEnable() { Add("enable"); RunOnce(ref OnceOnEnable); }
         protected internal override void Start() => Add("start");
         protected internal override void Update() { Add("update"); OnUpdate?.Invoke(); }
         protected internal override void LateUpdate() => Add("late");
-        protected internal override void OnDisable() => Add("disable");
+        protected internal override void OnDisable() { Add("disable"); RunOnce(ref OnceOnDisable); }
         protected internal override void OnDestroy() => Add("destroy");
         protected internal override void OnApplicationPause(bool paused) => Add(paused ? "pause" : "resume");
         protected internal override void OnApplicationQuit() => Add("quit");
@@ -228,5 +236,92 @@ public class SceneLifecycleTests
         Assert.True(grower.IsActiveAndEnabled);
         Assert.NotNull(child.GetComponent<Probe>());
         Assert.NotNull(child.Transform.Find("grown"));
+    }
+
+    /// <summary>root with children a, b and c; c has a child c1. Every object has a probe.</summary>
+    public sealed record Tree(TestRuntime T, List<string> Journal, GameObject Root, GameObject A, GameObject B, GameObject C, Probe ProbeA)
+    {
+        public static Tree Build(TestRuntime t)
+        {
+            var journal = new List<string>();
+            var root = t.Runtime.CreateObject("root");
+            root.AddComponent(new Probe { Journal = journal, Id = "root" });
+            GameObject Child(GameObject parent, string name)
+            {
+                var go = parent.CreateChild(name);
+                go.AddComponent(new Probe { Journal = journal, Id = name });
+                return go;
+            }
+            var a = Child(root, "a");
+            var b = Child(root, "b");
+            var c = Child(root, "c");
+            Child(c, "c1");
+            journal.Clear();
+            return new Tree(t, journal, root, a, b, c, a.GetComponent<Probe>()!);
+        }
+
+        public Probe NewProbe(string id) => new() { Journal = Journal, Id = id };
+    }
+
+    // What a callback run in the middle of switching an object does to the rest of the walk:
+    // the walk covers the children and components the object had when it reached them, in
+    // that order; objects switched off on the way are skipped; nested switches finish first.
+    public static TheoryData<string, bool, Action<Tree>, string[]> CallbacksDuringActivation => new()
+    {
+        { "adds a component beside itself", true,
+            x => x.A.AddComponent(x.NewProbe("a2")),
+            ["root.enable", "a.enable", "a2.awake", "a2.enable", "b.enable", "c.enable", "c1.enable"] },
+        { "creates a child", true,
+            x => x.A.CreateChild("n").AddComponent(x.NewProbe("n")),
+            ["root.enable", "a.enable", "n.awake", "n.enable", "b.enable", "c.enable", "c1.enable"] },
+        { "switches off a later sibling", true,
+            x => x.C.SetActive(false),
+            ["root.enable", "a.enable", "b.enable"] },
+        { "moves a later sibling under another", true,
+            x => x.C.Transform.SetParent(x.B.Transform),
+            ["root.enable", "a.enable", "c.enable", "c1.enable", "b.enable"] },
+        { "reorders the later siblings", true,
+            x => x.B.Transform.SetAsLastSibling(),
+            ["root.enable", "a.enable", "b.enable", "c.enable", "c1.enable"] },
+        { "destroys a later sibling (at the end of the frame)", true,
+            x => GameObject.Destroy(x.C),
+            ["root.enable", "a.enable", "b.enable", "c.enable", "c1.enable"] },
+        { "switches the whole tree back off", true,
+            x => x.Root.SetActive(false),
+            ["root.enable", "a.enable", "a.disable", "root.disable"] },
+        { "switches the whole tree back on", false,
+            x => x.Root.SetActive(true),
+            ["a.disable", "a.enable"] },
+        { "moves a later sibling away while switching off", false,
+            x => x.C.Transform.SetParent(null),
+            ["a.disable", "b.disable", "root.disable"] },
+        { "adds a component beside itself while switching off", false,
+            x => x.A.AddComponent(x.NewProbe("a2")),
+            ["a.disable", "b.disable", "c1.disable", "c.disable", "root.disable"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallbacksDuringActivation))]
+    public void A_callback_during_activation_changes_the_tree_and_the_walk_stays_sound(
+        string what, bool activating, Action<Tree> callback, string[] expected)
+    {
+        using var t = new TestRuntime();
+        var x = Tree.Build(t);
+        if (activating)
+        {
+            x.Root.SetActive(false);
+            x.Journal.Clear();
+            x.ProbeA.OnceOnEnable = () => callback(x);
+        }
+        else x.ProbeA.OnceOnDisable = () => callback(x);
+
+        x.Root.SetActive(activating);
+
+        Assert.True(expected.SequenceEqual(x.Journal), $"{what}: {string.Join(", ", x.Journal)}");
+        // Whatever the walk did, every component ends as its object's state says.
+        foreach (var go in t.Runtime.Scenes.ActiveScene.AllObjects())
+            foreach (var c in go.Components)
+                Assert.Equal(go.ActiveInHierarchy && c.Enabled, c.IsActiveAndEnabled);
+        t.Frames(1);
     }
 }
