@@ -9,7 +9,7 @@ public sealed class FrameStats(IGameHost inner) : IGameHost
 {
     readonly List<double> _update = new(4096);
     readonly List<double> _draw = new(4096);
-    readonly List<double> _meshes = new(4096);
+    readonly List<double> _drawCalls = new(4096);
     readonly List<double> _triangles = new(4096);
 
     public IGameHost Inner { get; } = inner;
@@ -25,7 +25,7 @@ public sealed class FrameStats(IGameHost inner) : IGameHost
         bool alive = Inner.RunFrame(runtime, scriptedInput);
         _update.Add(runtime.LastStepMilliseconds);
         _draw.Add(Inner.LastDrawMilliseconds);
-        _meshes.Add(Inner.LastDrawCalls);
+        _drawCalls.Add(Inner.LastDrawCalls);
         _triangles.Add(Inner.LastDrawnTriangles);
         return alive;
     }
@@ -61,13 +61,13 @@ public sealed class FrameStats(IGameHost inner) : IGameHost
         var ci = CultureInfo.InvariantCulture;
         var update = _update.GetRange(_sectionStart, _update.Count - _sectionStart);
         var draw = _draw.GetRange(_sectionStart, _draw.Count - _sectionStart);
-        var meshes = _meshes.GetRange(_sectionStart, _meshes.Count - _sectionStart);
+        var drawCalls = _drawCalls.GetRange(_sectionStart, _drawCalls.Count - _sectionStart);
         var triangles = _triangles.GetRange(_sectionStart, _triangles.Count - _sectionStart);
         _sectionStart = _update.Count;
         using var proc = Process.GetCurrentProcess();
         proc.Refresh();
         return string.Create(ci,
-            $"stats {label}: frames {update.Count}, update ms median {Percentile(update, 0.5):F3} p99 {Percentile(update, 0.99):F3} max {Max(update):F3}, draw ms median {Percentile(draw, 0.5):F3} p99 {Percentile(draw, 0.99):F3} max {Max(draw):F3}, draw calls median {Percentile(meshes, 0.5):F0}, triangles median {Percentile(triangles, 0.5):F0}, peak working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB");
+            $"stats {label}: frames {update.Count}, update ms median {Percentile(update, 0.5):F3} p99 {Percentile(update, 0.99):F3} max {Max(update):F3}, draw ms median {Percentile(draw, 0.5):F3} p99 {Percentile(draw, 0.99):F3} max {Max(draw):F3}, draw calls median {Percentile(drawCalls, 0.5):F0}, triangles median {Percentile(triangles, 0.5):F0}, peak working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB");
     }
 
     /// <summary>The lines printed at exit.</summary>

@@ -266,6 +266,36 @@ public static class MeshBuilder
     /// <summary>A copy of the mesh with every vertex coloured.</summary>
     public static Mesh Tinted(Mesh mesh, Color color) => Combine([new MeshPart(mesh, Matrix4x4.Identity, color)], mesh.Name);
 
+    /// <summary>
+    /// A copy of the mesh with only the triangles whose unit face normal passes
+    /// <paramref name="keep"/> (the end caps of a post, the back of a plate on a wall).
+    /// </summary>
+    public static Mesh KeepFaces(Mesh mesh, Func<Vector3, bool> keep, string name)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(keep);
+        var src = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var idx = mesh.Indices;
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var c = colors != null ? new List<Color>() : null;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var face = Mesh.FaceNormal(src[idx[t]], src[idx[t + 1]], src[idx[t + 2]]);
+            if (face.LengthSquared() < 1e-20f || !keep(Vector3.Normalize(face))) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int i = idx[t + k];
+                v.Add(src[i]);
+                n.Add(i < normals.Length ? normals[i] : Vector3.Normalize(face));
+                c?.Add(i < colors!.Length ? colors[i] : Color.White);
+            }
+        }
+        return new Mesh(name, v.ToArray(), Enumerable.Range(0, v.Count).ToArray(), n.ToArray(), c?.ToArray());
+    }
+
     static Vector3 Ring(int i, int segments)
     {
         float a = MathF.Tau * (i % segments) / segments;

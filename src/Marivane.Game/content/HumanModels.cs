@@ -243,15 +243,7 @@ namespace Marivane.Content
 
         static Mesh FarLimb(float radius, float length, float centreY, string name)
         {
-            var tube = MeshBuilder.Cylinder(radius, length, 4);
-            var keep = new List<int>();
-            var idx = tube.Indices;
-            for (int t = 0; t + 2 < idx.Length; t += 3)
-            {
-                var n = Mesh.FaceNormal(tube.Vertices[idx[t]], tube.Vertices[idx[t + 1]], tube.Vertices[idx[t + 2]]);
-                if (MathF.Abs(n.Y) < 0.5f * n.Length()) keep.AddRange([idx[t], idx[t + 1], idx[t + 2]]);
-            }
-            var open = new Mesh(name, tube.Vertices, keep.ToArray(), tube.Normals);
+            var open = MeshBuilder.KeepFaces(MeshBuilder.Cylinder(radius, length, 4), n => MathF.Abs(n.Y) < 0.5f, name);
             return MeshBuilder.Combine([(open, At(0f, centreY, 0f), Color.White)], name);
         }
 

@@ -1069,7 +1069,7 @@ internal sealed class ShipMesh
     public static readonly Mesh Disc = MeshBuilder.Cylinder(0.5f, 1f, 8);
 
     /// <summary>Only the top face of <see cref="Disc"/>: for plates flat on a wall, whose rim and back never show.</summary>
-    public static readonly Mesh DiscFace = FacingOnly(Disc, Vector3.UnitY, "DiscFace");
+    public static readonly Mesh DiscFace = MeshBuilder.KeepFaces(Disc, n => n.Y > 0.99f, "DiscFace");
     public static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 8, 6);
     public static readonly Mesh UnitCone = MeshBuilder.Cone(0.5f, 1f, 10);
 
@@ -1113,25 +1113,6 @@ internal sealed class ShipMesh
             float y = o.Y > 0 ? max.Y : min.Y;
             Quad(new(min.X, y, min.Z), new(max.X, y, min.Z), new(max.X, y, max.Z), new(min.X, y, max.Z), c, o);
         }
-    }
-
-    /// <summary>The triangles of <paramref name="mesh"/> that face along <paramref name="direction"/>.</summary>
-    public static Mesh FacingOnly(Mesh mesh, Vector3 direction, string name)
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var idx = mesh.Indices;
-        for (int t = 0; t + 2 < idx.Length; t += 3)
-        {
-            var face = Mesh.FaceNormal(mesh.Vertices[idx[t]], mesh.Vertices[idx[t + 1]], mesh.Vertices[idx[t + 2]]);
-            if (Vector3.Dot(face, direction) <= 0.99f * face.Length()) continue;
-            for (int k = 0; k < 3; k++)
-            {
-                v.Add(mesh.Vertices[idx[t + k]]);
-                n.Add(mesh.Normals[idx[t + k]]);
-            }
-        }
-        return new Mesh(name, v.ToArray(), Enumerable.Range(0, v.Count).ToArray(), n.ToArray());
     }
 
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="centre"/>, turned <paramref name="yawDeg"/> about y.</summary>

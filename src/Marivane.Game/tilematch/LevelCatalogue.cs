@@ -60,9 +60,10 @@ public static class LevelCatalogue
                 if (special.ValueKind is JsonValueKind.True or JsonValueKind.False) level.useSpecialCard = special.GetBoolean();
                 else Log.Warning($"Level catalogue: 'useSpecialCard' of level {number} is not a flag; it keeps true.");
             }
-            level.miniLevel = ReadMaps(entry, number, readMap);
+            var layers = new List<List<ZenMapReader.MapLayer>>();
+            level.miniLevel = ReadMaps(entry, number, readMap, layers);
             var faces = SpriteScriptableWrapper.Asset;
-            if (ZenDealRules.CheckLevel(level, faces.sprites.Length, faces.specialCards.Length) is { } broken)
+            if (ZenDealRules.CheckLevel(level, faces.sprites.Length, faces.specialCards.Length, layers) is { } broken)
             {
                 Log.Error($"Level catalogue: level {number} cannot be dealt ({broken}); it plays the built-in map.");
                 level.miniLevel = [BuiltInMap];
@@ -72,11 +73,13 @@ public static class LevelCatalogue
         return levels;
     }
 
-    static string[] ReadMaps(JsonElement entry, int number, Func<string, string?> readMap)
+    // The level's map texts; each one's layers, as read here, go into readLayers for the deal check.
+    static string[] ReadMaps(JsonElement entry, int number, Func<string, string?> readMap, List<List<ZenMapReader.MapLayer>> readLayers)
     {
         if (!entry.TryGetProperty("miniLevel", out var maps) || maps.ValueKind != JsonValueKind.Array || maps.GetArrayLength() == 0)
         {
             Log.Error($"Level catalogue: level {number} lists no maps ('miniLevel'); it plays the built-in map.");
+            readLayers.Add(BuiltInLayers.Value);
             return [BuiltInMap];
         }
         var texts = new List<string>();
@@ -88,13 +91,19 @@ public static class LevelCatalogue
             {
                 Log.Error($"Level catalogue: level {number}: the map '{path ?? m.GetRawText()}' cannot be found; the built-in map plays instead.");
                 texts.Add(BuiltInMap);
+                readLayers.Add(BuiltInLayers.Value);
             }
-            else if (!TiledMap.TryParse(map, out _, out var error))
+            else if (!ZenMapReader.TryRead(map, out var layers, out var error))
             {
                 Log.Error($"Level catalogue: level {number}: the map '{path}' cannot be read ({error}); the built-in map plays instead.");
                 texts.Add(BuiltInMap);
+                readLayers.Add(BuiltInLayers.Value);
             }
-            else texts.Add(map);
+            else
+            {
+                texts.Add(map);
+                readLayers.Add(layers);
+            }
         }
         return texts.ToArray();
     }
@@ -114,6 +123,9 @@ public static class LevelCatalogue
     public static readonly string BuiltInMap = BuildMap(30, 18,
         [(0, 0), (10, 0), (20, 0), (0, 9), (10, 9), (20, 9)],
         [(5, 4), (15, 4), (10, 9)]);
+
+    static readonly Lazy<List<ZenMapReader.MapLayer>> BuiltInLayers = new(() =>
+        ZenMapReader.TryRead(BuiltInMap, out var layers, out var error) ? layers : throw new InvalidOperationException(error));
 
     /// <summary>
     /// A Tiled JSON map text of plain cards (id 1), one layer per list of anchors; an anchor is

@@ -70,9 +70,10 @@ public static class ZenDealRules
 
     /// <summary>
     /// Checks every sub-level of a level in every mode: null when all can be dealt, else the
-    /// first sub-level and rule that fail.
+    /// first sub-level and rule that fail. <paramref name="readLayers"/>, when given, holds each
+    /// sub-level's layers already read from its map, so the maps are not read again.
     /// </summary>
-    public static string? CheckLevel(LevelData level, int poolSize, int specialCount)
+    public static string? CheckLevel(LevelData level, int poolSize, int specialCount, IReadOnlyList<List<ZenMapReader.MapLayer>>? readLayers = null)
     {
         ArgumentNullException.ThrowIfNull(level);
         if (level.miniLevel.Length == 0) return "the level has no sub-levels";
@@ -81,7 +82,9 @@ public static class ZenDealRules
         {
             for (int s = 0; s < level.miniLevel.Length; s++)
             {
-                if (!ZenMapReader.TryRead(level.miniLevel[s], out var layers, out var error))
+                List<ZenMapReader.MapLayer> layers;
+                if (readLayers != null && s < readLayers.Count) layers = readLayers[s];
+                else if (!ZenMapReader.TryRead(level.miniLevel[s], out layers, out var error))
                     return $"sub-level {s + 1}: {error}";
                 var (cards, groups) = CountCards(layers);
                 foreach (LevelMode mode in Enum.GetValues<LevelMode>())

@@ -170,6 +170,23 @@ public class MeshTests
     }
 
     [Fact]
+    public void KeepFacesKeepsOnlyTheTrianglesFacingTheChosenWayWithTheirColours()
+    {
+        var box = MeshBuilder.Tinted(MeshBuilder.Box(new Vector3(2f, 1f, 4f)), new Color(0.2f, 0.4f, 0.6f));
+        var top = MeshBuilder.KeepFaces(box, n => n.Y > 0.99f, "Top");
+        Assert.Equal(2, top.TriangleCount);
+        Assert.All(top.Vertices, v => Assert.Equal(0.5f, v.Y, 5));
+        Assert.All(top.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        Assert.All(top.Colors!, c => Assert.Equal(new Color(0.2f, 0.4f, 0.6f), c));
+        Assert.Equal(new Vector3(1f, 0.5f, 2f), top.Bounds.Max);
+
+        // The four sides of a tube, no ends.
+        var sides = MeshBuilder.KeepFaces(MeshBuilder.Cylinder(0.5f, 2f, 4), n => MathF.Abs(n.Y) < 0.5f, "Sides");
+        Assert.Equal(8, sides.TriangleCount);
+        Assert.Equal(0, MeshBuilder.KeepFaces(box, _ => false, "None").TriangleCount);
+    }
+
+    [Fact]
     public void ExtrudeRejectsTooFewPoints()
     {
         Assert.Throws<ArgumentException>(() => MeshBuilder.Extrude([new Vector2(0, 0), new Vector2(1, 0)], 1f));
