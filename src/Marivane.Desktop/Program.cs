@@ -100,6 +100,7 @@ public static class Program
                 DataDirectory = dataDir,
                 Seed = cmd.Seed ?? (ulong)Environment.TickCount64,
                 Services = DesktopServices.Create(dataDir, audio, cmd.NoAds),
+                PacedByWallClock = !cmd.Headless,
             });
             DesktopServices.AttachAds(runtime);
             GameScenes.Register(runtime);

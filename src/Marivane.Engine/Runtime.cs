@@ -25,6 +25,12 @@ public sealed record RuntimeOptions
 
     /// <summary>The outside services; test doubles by default.</summary>
     public PlatformServices? Services { get; init; }
+
+    /// <summary>
+    /// Whether frames follow the wall clock (a window) rather than a fixed step run as fast
+    /// as possible; a fixed-step run waits for background work in place instead of over frames.
+    /// </summary>
+    public bool PacedByWallClock { get; init; }
 }
 
 /// <summary>

@@ -94,6 +94,29 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// Runs the rigid-body library's common paths once in a private world (bodies of each
+    /// shape, static and moving, a few steps, a ray cast), so that their first use in a game
+    /// costs no compiling. Safe from any thread; a loading screen calls it in the background.
+    /// </summary>
+    public static void Warm()
+    {
+        var world = new World { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 2 };
+        var floor = world.CreateRigidBody();
+        floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        floor.AddShape(new BoxShape(10f, 1f, 10f), MassInertiaUpdateMode.Preserve);
+        RigidBodyShape[] shapes = [new SphereShape(0.5f), new BoxShape(0.5f), new CapsuleShape(0.3f, 1f)];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.Position = new JVector(i * 1.5f - 1.5f, 2f, 0f);
+            body.AddShape(shapes[i], MassInertiaUpdateMode.Update);
+        }
+        for (int i = 0; i < 4; i++) world.Step(MaxStep, false);
+        world.DynamicTree.RayCast(new JVector(0f, 10f, 0f), new JVector(0f, -1f, 0f), 100f, null, null, out _, out _, out _);
+        world.Clear();
+    }
+
+    /// <summary>
     /// The nearest enabled collider along the ray within <paramref name="maxDistance"/>.
     /// </summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)

@@ -135,18 +135,14 @@ namespace Marivane.Content
             shadowRenderer.Lods = [new MeshLod(FarBelow, NoMesh)];
             shadow.Transform.LocalPosition = new Vector3(0f, 0.004f, 0f);
 
+            // Every look has its child, but only a shown one carries a renderer: a figure
+            // shows one look all its life, mostly.
             for (int i = 0; i < LookCount; i++)
             {
                 var lookObject = root.CreateChild($"Look_{i:00}");
                 lookObject.Transform.LocalPosition = hips.Transform.LocalPosition;
-                var lookRenderer = lookObject.AddComponent<MeshRenderer>();
-                lookRenderer.Mesh = _looks[i] ??= LookMesh(Looks[i], far: false);
-                lookRenderer.Lods =
-                [
-                    new MeshLod(FarBelow, _farLooks[i] ??= LookMesh(Looks[i], far: true)),
-                    new MeshLod(TinyBelow, _tinyLooks[i] ??= TinyLookMesh(Looks[i])),
-                ];
-                lookObject.SetActive(i == look);
+                if (i == look) Dress(lookObject, i);
+                else lookObject.SetActive(false);
             }
 
             var rig = root.AddComponent<HumanRig>();
@@ -184,8 +180,34 @@ namespace Marivane.Content
             int end = Math.Min(model.ChildCount, FirstLook + LookCount);
             if (end <= FirstLook) return;
             childIndex = Math.Clamp(childIndex, FirstLook, end - 1);
+            var shown = model.GetChild(childIndex).GameObject;
+            if (shown.GetComponent<MeshRenderer>() == null) Dress(shown, childIndex - FirstLook);
             for (int c = FirstLook; c < end; c++) model.GetChild(c).GameObject.SetActive(c == childIndex);
             model.GameObject.GetComponent<HumanRig>()?.RefreshLook();
+        }
+
+        /// <summary>Gives a look's child its renderer, with the stand-ins for far views.</summary>
+        static void Dress(GameObject lookObject, int look)
+        {
+            if (look < 0 || look >= LookCount) return;
+            var lookRenderer = lookObject.AddComponent<MeshRenderer>();
+            lookRenderer.Mesh = _looks[look] ??= LookMesh(Looks[look], far: false);
+            lookRenderer.Lods =
+            [
+                new MeshLod(FarBelow, _farLooks[look] ??= LookMesh(Looks[look], far: true)),
+                new MeshLod(TinyBelow, _tinyLooks[look] ??= TinyLookMesh(Looks[look])),
+            ];
+        }
+
+        /// <summary>Makes every look's meshes now (the loading screen does it in the background).</summary>
+        public static void WarmMeshes()
+        {
+            for (int i = 0; i < LookCount; i++)
+            {
+                _looks[i] ??= LookMesh(Looks[i], far: false);
+                _farLooks[i] ??= LookMesh(Looks[i], far: true);
+                _tinyLooks[i] ??= TinyLookMesh(Looks[i]);
+            }
         }
 
         /// <summary>Child index of the look shown, or −1.</summary>

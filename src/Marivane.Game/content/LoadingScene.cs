@@ -20,6 +20,7 @@ public static class LoadingScene
 
     public static void Build(Runtime runtime)
     {
+        Preload.Start(runtime);
         var loader = runtime.CreateObject("MyFirebaseRC").AddComponent<MyFirebaseRC>();
         var adsObject = runtime.CreateObject("AdsManager");
         adsObject.AddComponent<IS_AdsManager>();
@@ -43,7 +44,18 @@ public sealed class LoadingScreen : Component
     /// <summary>Seconds the bar takes to fill without a loader.</summary>
     public const float StandaloneFillTime = 1.5f;
 
+    /// <summary>
+    /// Frames of the main scene run under the loading screen: they start every system and are
+    /// the heaviest, so the first frame a player sees of the voyage is already a smooth one.
+    /// </summary>
+    public const int HoldFrames = 8;
+
+    /// <summary>How long the held screen takes to fade away.</summary>
+    public const float FadeTime = 0.35f;
+
     bool _handedOver;
+    bool _held;
+    int _framesUnder = -1;
     UiNode? _root;
     UiFillBar? _bar;
     UiNode? _ship;
@@ -255,15 +267,37 @@ public sealed class LoadingScreen : Component
         }
     }
 
+    protected override void Start()
+    {
+        if (loader != null) loader.LoadingFinished += Hold;
+    }
+
+    /// <summary>Keeps the screen through the change of scene, over the main scene's first frames.</summary>
+    void Hold()
+    {
+        if (_held || IsDestroyed) return;
+        _held = true;
+        if (_bar != null) _bar.FillAmount = 1f;
+        loader = null;
+        GameObject.MarkDontDestroyOnLoad(GameObject);
+    }
+
     protected override void Update()
     {
+        if (_held)
+        {
+            UpdateHeld();
+            return;
+        }
         if (_bar != null)
         {
-            if (loader != null) _bar.FillAmount = loader.Progress;
+            // The bar waits for the work done in the background as well.
+            if (loader != null) _bar.FillAmount = Math.Min(loader.Progress, 0.2f + 0.8f * Preload.Progress);
             else _bar.FillAmount = Math.Min(1f, _bar.FillAmount + Runtime.Clock.DeltaTime / StandaloneFillTime);
             if (loader == null && _bar.FillAmount >= 1f && !_handedOver && sceneLoader != null)
             {
                 _handedOver = true;
+                Hold();
                 sceneLoader.SceneMainLoad();
             }
         }
@@ -275,5 +309,21 @@ public sealed class LoadingScreen : Component
         }
     }
 
-    protected override void OnDestroy() => _root?.Destroy();
+    void UpdateHeld()
+    {
+        if (_root == null) return;
+        // Popups and panels the new scene opens stay under the screen until it goes.
+        _root.SetAsLastSibling();
+        if (Runtime.Scenes.ActiveScene.Name == LoadingScene.Name) return;
+        _framesUnder++;
+        if (_framesUnder != HoldFrames) return;
+        foreach (var node in _root.SelfAndDescendants()) node.RaycastTarget = false;
+        Runtime.Tweens.Fade(_root, 0f, FadeTime).SetOwner(this).OnComplete(() => GameObject.Destroy(GameObject));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (loader != null) loader.LoadingFinished -= Hold;
+        _root?.Destroy();
+    }
 }

@@ -119,6 +119,7 @@ public static class MainScene
         var match3 = integrations.AddComponent<Match3GameIntegration>();
         var narrative = integrations.AddComponent<NarativeIntegration>();
         var walker = integrations.AddComponent<CharacterGen>();
+        integrations.AddComponent<InteriorWarmup>().ship = builder;
         walker.portManager = ports;
 
         var game = runtime.CreateObject("GameHandler").AddComponent<GameHandler>();
@@ -253,5 +254,21 @@ public sealed class SailingSea : Component
         fx.StartSpeed = speed * push + 0.2f;
         if (speed > 0.05f && !fx.IsPlaying) fx.Play();
         else if (speed <= 0.05f && fx.IsPlaying) fx.Stop();
+    }
+}
+
+/// <summary>
+/// On the main scene's first frame (under the loading screen), once the ship is built from the
+/// save, makes the interiors of the facilities that are not showing, so that no facility's
+/// first opening stalls a frame of play.
+/// </summary>
+public sealed class InteriorWarmup : Component
+{
+    public ShipGenerator2? ship;
+
+    protected override void Update()
+    {
+        ship?.PrepareInteriors();
+        GameObject.Destroy(this);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Marivane.Content;
 using Marivane.Engine.Logging;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Time;
@@ -90,6 +91,12 @@ public sealed class MyFirebaseRC : Component
             yield return null;
             Progress += 0.1f;
         }
+        // The code and data made in the background are ready before the main scene is built.
+        // A window keeps drawing the loading screen meanwhile; a fixed-step run waits in place,
+        // so its game time does not depend on how fast the machine is.
+        if (Runtime.Options.PacedByWallClock)
+            while (!Preload.IsDone) yield return null;
+        Preload.WaitDone();
         Progress = 1f;
         LoadingFinished?.Invoke();
         Runtime.Scenes.LoadScene(MainSceneIndex);

@@ -8,7 +8,7 @@ namespace Marivane.Ship;
 
 /// <summary>
 /// A facility floor's interior: it grows one piece per facility level, keeps its counters in
-/// the saved ship record and exists only while its floor's view is active.
+/// the saved ship record and shows only while its floor's view is active.
 /// </summary>
 public abstract class FloorView : Component
 {
@@ -40,15 +40,21 @@ public abstract class FloorView : Component
     /// <summary>The piece made from each template (same length as <see cref="templates"/>; null where not made).</summary>
     public List<GameObject?> pieces = new();
 
-    /// <summary>The pieces made since the view was last torn down, in the order they were made.</summary>
+    /// <summary>The pieces made, in the order they were made.</summary>
     protected abstract List<GameObject> Built { get; }
 
     /// <summary>Where new pieces go.</summary>
     protected abstract Transform? PieceParent { get; }
 
-    /// <summary>Makes the pieces and turns the interior view to the newest one, where the next purchase lands.</summary>
+    /// <summary>
+    /// Shows the pieces made before, makes the missing ones and turns the interior view to the
+    /// newest one, where the next purchase lands.
+    /// </summary>
     public virtual void OnFloorActive()
     {
+        IsShown = true;
+        foreach (var piece in Built)
+            if (!piece.IsDestroyed) piece.SetActive(true);
         GenerateViews();
         for (int i = Math.Min(pieces.Count, camZPos.Count) - 1; i >= 0; i--)
         {
@@ -58,19 +64,19 @@ public abstract class FloorView : Component
         }
     }
 
+    /// <summary>
+    /// Hides the pieces. They are kept with their figures, so showing the floor again costs
+    /// no rebuild; a piece still dropping lands while hidden.
+    /// </summary>
     public virtual void OnFloorDeactive()
     {
+        IsShown = false;
         foreach (var piece in Built)
-        {
-            if (piece.IsDestroyed) continue;
-            Runtime.Tweens.Kill(piece.Transform);
-            // Hidden now: the destroy itself waits for the end of the frame.
-            piece.SetActive(false);
-            GameObject.Destroy(piece);
-        }
-        Built.Clear();
-        for (int i = 0; i < pieces.Count; i++) pieces[i] = null;
+            if (!piece.IsDestroyed) piece.SetActive(false);
     }
+
+    /// <summary>Whether the floor's interior shows (between <see cref="OnFloorActive"/> and <see cref="OnFloorDeactive"/>).</summary>
+    public bool IsShown { get; private set; }
 
     public abstract UpgradeType GetFloorType();
 
@@ -145,7 +151,7 @@ public sealed class RestaurantPart : FloorView
 {
     public int total_RestPart = 5, total_subpart = 4;
 
-    /// <summary>The pieces built since the view was last torn down.</summary>
+    /// <summary>The pieces made, in the order they were made.</summary>
     public List<GameObject> restParts = new();
 
     public Transform? restaturantParent;

@@ -418,6 +418,20 @@ public sealed class ShipGenerator2 : SingletonComponent<ShipGenerator2>
         Activate(views, upgradeType);
     }
 
+    /// <summary>
+    /// Makes the interiors of every built facility floor that is not showing, and hides them:
+    /// a facility's first opening then shows what is there instead of building it in that frame.
+    /// </summary>
+    public void PrepareInteriors()
+    {
+        foreach (var view in CollectFloorViews())
+        {
+            if (view.IsShown) continue;
+            view.GenerateViews();
+            view.OnFloorDeactive();
+        }
+    }
+
     /// <summary>Shows the interior of the most recently built facility floor.</summary>
     public void DisplayLastAddedFloor()
     {

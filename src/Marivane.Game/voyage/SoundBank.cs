@@ -12,8 +12,22 @@ public static class SoundBank
 
     const float Tau = MathF.PI * 2f;
 
-    /// <summary>The effects in <see cref="SFX"/> order, then the coin jingle.</summary>
-    public static IEnumerable<(string name, float[] samples)> Effects()
+    // Synthesising takes tens of milliseconds: once per process, and off the main thread
+    // when the loading screen asks for it.
+    static readonly Lazy<(string name, float[] samples)[]> _effects = new(() => MakeEffects().ToArray());
+    static readonly Lazy<float[]> _music = new(MakeMusicLoop);
+
+    /// <summary>Makes every sound now, if not made yet (safe from any thread).</summary>
+    public static void Warm()
+    {
+        _ = _effects.Value;
+        _ = _music.Value;
+    }
+
+    /// <summary>The effects in <see cref="SFX"/> order, then the coin jingle (shared: not to be written to).</summary>
+    public static IEnumerable<(string name, float[] samples)> Effects() => _effects.Value;
+
+    static IEnumerable<(string name, float[] samples)> MakeEffects()
     {
         yield return ("sfx_pass_spawn", Whoosh(0.35f, 1800f, 500f));
         yield return ("sfx_ship_board", Horn(1.4f));
@@ -205,7 +219,9 @@ public static class SoundBank
     /// A calm, seaside loop: sustained chords, a soft bass on the beat and a plucked melody,
     /// eight bars at 96 beats a minute that join without a click.
     /// </summary>
-    public static float[] MusicLoop()
+    public static float[] MusicLoop() => _music.Value;
+
+    static float[] MakeMusicLoop()
     {
         const float bpm = 96f;
         float beat = 60f / bpm;

@@ -24,6 +24,14 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.True(bar.FillAmount > early);
         _f.Frames(6);
         Assert.Equal("Marivane_Game", _f.Runtime.Scenes.ActiveScene.Name);
+        // Held full over the main scene's first frames, on top of everything it opens.
+        Assert.Equal(1f, bar.FillAmount);
+        var screen = _f.Runtime.Canvas.FindOne("LoadingScreen", out _)!;
+        Assert.Same(screen, _f.Runtime.Canvas.Root.Children[^1]);
+        Assert.Equal(1f, screen.Alpha);
+        _f.Frames(LoadingScreen.HoldFrames + 1);
+        Assert.True(screen.Alpha < 1f);
+        _f.Seconds(LoadingScreen.FadeTime + 0.1f);
         Assert.Null(_f.Runtime.Canvas.FindOne("loadingBar", out _));
     }
 

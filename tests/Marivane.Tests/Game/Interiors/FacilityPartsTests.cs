@@ -303,7 +303,7 @@ public sealed class FacilityPartsTests : IDisposable
     [InlineData(UpgradeType.RESTAURANT)]
     [InlineData(UpgradeType.GYM)]
     [InlineData(UpgradeType.DECK)]
-    public void Deactivating_destroys_the_built_pieces_and_the_next_view_makes_exactly_the_missing_ones_again(UpgradeType type)
+    public void Deactivating_hides_the_built_pieces_and_the_next_view_shows_the_same_ones_and_makes_only_the_missing(UpgradeType type)
     {
         var view = Floor(type);
         if (type == UpgradeType.RESTAURANT) { _record.current_restaurantPart = 2; _record.current_restaurantSubpart = 4; }
@@ -313,19 +313,25 @@ public sealed class FacilityPartsTests : IDisposable
         view.OnFloorActive(); // a second call makes nothing new
         var first = Live(view);
         Assert.Equal(expected, first.Count);
+        int figures = first.Sum(Figures);
+        Assert.True(figures > 0);
 
         view.OnFloorDeactive();
         Assert.Empty(Live(view));
         _t.Frames(1);
-        Assert.All(first, p => Assert.True(p.IsDestroyed));
+        Assert.All(first, p => Assert.False(p.IsDestroyed));
+        Assert.All(first, p => Assert.False(p.ActiveSelf));
 
+        // One more level while hidden: showing again adds exactly that piece.
+        if (type == UpgradeType.RESTAURANT) _record.current_restaurantPart = 3;
+        else SetCounter(type, 4);
         view.OnFloorActive();
         var again = Live(view);
-        Assert.Equal(expected, again.Count);
-        Assert.Empty(again.Intersect(first));
+        Assert.Equal(expected + 1, again.Count);
+        Assert.Equal(first, again.Take(expected));
+        Assert.Equal(figures, again.Take(expected).Sum(Figures));
         _t.Frames(1);
         var parent = again[0].Transform.Parent!;
-        Assert.Equal(expected, parent.ChildCount);
-        Assert.Equal(first.Select(p => p.Name), again.Select(p => p.Name));
+        Assert.Equal(expected + 1, parent.ChildCount);
     }
 }

@@ -317,6 +317,30 @@ public sealed class HumanModelTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_shown_look_carries_a_renderer_and_showing_another_dresses_it()
+    {
+        var model = Figure();
+        var t = model.Transform;
+        int shown = HumanModels.ShownLook(t);
+        int Dressed() => Enumerable.Range(HumanModels.FirstLook, HumanModels.LookCount).Count(c => t.GetChild(c).GameObject.GetComponent<MeshRenderer>() != null);
+        Assert.Equal(1, Dressed());
+        Assert.NotNull(t.GetChild(shown).GameObject.GetComponent<MeshRenderer>());
+
+        int other = shown == 17 ? 5 : 17;
+        HumanModels.ShowLook(t, other);
+        var renderer = t.GetChild(other).GameObject.GetComponent<MeshRenderer>();
+        Assert.NotNull(renderer);
+        Assert.NotNull(renderer!.Mesh);
+        Assert.Equal(2, renderer.Lods!.Length);
+        Assert.Equal(other, HumanModels.ShownLook(t));
+        Assert.Equal(2, Dressed());
+        // Showing it again dresses nothing more.
+        HumanModels.ShowLook(t, shown);
+        HumanModels.ShowLook(t, other);
+        Assert.Equal(2, Dressed());
+    }
+
+    [Fact]
     public void A_look_switched_by_hand_is_followed_and_tints_the_limbs()
     {
         var model = Figure();

@@ -24,7 +24,7 @@ public sealed class ShipViewTests
         Enumerable.Range(1, floors).Select(k => rig.Floor(k)!.ActiveSelf).ToArray();
 
     [Fact]
-    public void Opening_the_gym_tab_with_four_floors_shows_the_gym_hides_floors_three_and_four_and_removes_the_restaurant_pieces()
+    public void Opening_the_gym_tab_with_four_floors_shows_the_gym_hides_floors_three_and_four_and_the_restaurant_pieces()
     {
         using var rig = Loaded(4, r =>
         {
@@ -44,9 +44,10 @@ public sealed class ShipViewTests
 
         Assert.Equal(4, gen.gymParts!.gymParts.Count);
         Assert.All(gen.gymParts.gymParts, p => Assert.True(p.ActiveInHierarchy));
-        Assert.Empty(gen.restParts.restParts);
-        Assert.All(restaurantPieces, p => Assert.True(p.IsDestroyed));
-        Assert.Empty(gen.roomParts!.roomParts);
+        // The restaurant is kept for its next showing, hidden.
+        Assert.Equal(restaurantPieces, gen.restParts.restParts);
+        Assert.All(restaurantPieces, p => Assert.False(p.IsDestroyed || p.ActiveSelf));
+        Assert.DoesNotContain(gen.roomParts!.roomParts, p => p.ActiveInHierarchy);
         Assert.Equal([true, true, false, false], Standing(rig, 4));
         Assert.False(rig.MainCam.Enabled);
         Assert.True(gen.restaurant_Cam!.IsActiveAndEnabled);
@@ -119,6 +120,36 @@ public sealed class ShipViewTests
         Assert.False(rig.Gen.restaurant_Cam.Enabled);
     }
 
+    [Fact]
+    public void Prepared_interiors_are_hidden_and_a_first_opening_makes_nothing_new()
+    {
+        using var rig = Loaded(4, r =>
+        {
+            r.current_restaurantPart = 3;
+            r.current_restaurantSubpart = 4;
+            r.current_gymPart = 5;
+            r.current_MallPart = 2;
+            r.current_roomPart = 1;
+        });
+        var gen = rig.Gen;
+        gen.OnViewActive(UpgradeType.CRUISE); // the rooms show from outside
+        gen.PrepareInteriors();
+        rig.Frames(1);
+        Assert.Equal(3, gen.restParts!.restParts.Count);
+        Assert.Equal(5, gen.gymParts!.gymParts.Count);
+        Assert.All(gen.restParts.restParts.Concat(gen.gymParts.gymParts), p => Assert.False(p.ActiveSelf));
+        Assert.All(gen.gymParts.gymParts, p => Assert.NotEmpty(p.GetComponentsInChildren<HumanModelItem>(true)));
+        Assert.True(gen.roomParts!.IsShown);
+        Assert.Contains(gen.roomParts.roomParts, p => p.ActiveInHierarchy);
+
+        int objects = rig.Runtime.AllObjects.Count();
+        gen.OnViewActive(UpgradeType.GYM);
+        gen.INSTANCE_ToggleGymView(true);
+        rig.Frames(1);
+        Assert.Equal(objects, rig.Runtime.AllObjects.Count());
+        Assert.All(gen.gymParts.gymParts, p => Assert.True(p.ActiveInHierarchy));
+    }
+
     [Theory]
     [InlineData(4, UpgradeType.ROOM)]
     [InlineData(8, UpgradeType.ROOM)]
@@ -137,12 +168,13 @@ public sealed class ShipViewTests
         rig.Gen.OnViewActive(UpgradeType.RESTAURANT);
         rig.Gen.OnViewActive(UpgradeType.CRUISE);
         rig.Frames(1);
+        static int Shown(List<GameObject>? pieces) => pieces?.Count(p => !p.IsDestroyed && p.ActiveSelf) ?? 0;
         var built = new Dictionary<UpgradeType, int>
         {
-            [UpgradeType.RESTAURANT] = rig.Gen.restParts?.restParts.Count ?? 0,
-            [UpgradeType.GYM] = rig.Gen.gymParts?.gymParts.Count ?? 0,
-            [UpgradeType.ROOM] = rig.Gen.roomParts?.roomParts.Count ?? 0,
-            [UpgradeType.DECK] = rig.Gen.toppart?.TopParts.Count ?? 0,
+            [UpgradeType.RESTAURANT] = Shown(rig.Gen.restParts?.restParts),
+            [UpgradeType.GYM] = Shown(rig.Gen.gymParts?.gymParts),
+            [UpgradeType.ROOM] = Shown(rig.Gen.roomParts?.roomParts),
+            [UpgradeType.DECK] = Shown(rig.Gen.toppart?.TopParts),
         };
         Assert.Equal(built.Keys.Select(t => t == shown ? 1 : 0), built.Values);
     }
