@@ -1,0 +1,42 @@
+#!/usr/bin/env bash
+# The spike measurements of the voyage, headless, with the game's own per-frame figures:
+#  - the first voyage from a fresh start, counted from the moment the loading screen has gone;
+#  - the busiest voyage scene (the showcase save, grown to the full ship) with 41 facility tab
+#    switches in 52 seconds of play.
+# Each prints `stats` lines: frames, update median, 99th percentile and worst frame (ms).
+# Run it on a quiet machine: another busy process shows up as spikes that are not the game's.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dotnet build src/Marivane.Desktop -c Release -v q -nologo >/dev/null
+game=src/Marivane.Desktop/bin/Release/net10.0/Marivane.Desktop.dll
+scripts=tests/Marivane.Tests/Scripts
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+# The first voyage: the loading screen is gone 1.3 s in (the main scene starts about 0.3 s in,
+# under the screen for 8 frames, which then fades in 0.35 s).
+{
+    echo "wait 1.3"
+    echo "stats loading"
+    sed 's/^wait 9$/wait 7.7/' "$scripts/first_voyage.script" | grep -v '^dump\|^screenshot'
+    echo "stats first-voyage"
+} > "$work/first.script"
+mkdir "$work/fresh"
+dotnet "$game" --headless --data-dir "$work/fresh" --script "$work/first.script" --stats 2>/dev/null | grep '^stats first-voyage'
+
+# The busiest scene: the showcase up to its full ship, then the tabs in turn.
+sed -n '1,/^stats outside/p' "$scripts/showcase.script" | grep -v '^screenshot' > "$work/tabs.script"
+{
+    echo "click facilitiesBtn"
+    echo "wait 1"
+    echo "stats opened"
+    for i in $(seq 0 40); do
+        tabs=(restaurantTab gymTab mallTab roomTab poolTab cruiseTab)
+        echo "click ${tabs[$((i % 6))]}"
+        echo "wait 1.25"
+    done
+    echo "stats tab-switches"
+} >> "$work/tabs.script"
+mkdir "$work/showcase"
+cp "$scripts"/showcase/*.dat "$work/showcase/"
+dotnet "$game" --headless --data-dir "$work/showcase" --script "$work/tabs.script" --stats 2>/dev/null | grep '^stats tab-switches'
