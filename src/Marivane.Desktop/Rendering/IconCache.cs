@@ -21,6 +21,8 @@ internal sealed class IconCache
     const float Oversample = 1.25f;
     // The icon fills this share of its texture; the rest is room for parts that reach past its square.
     const float Fill = 0.8f;
+    // Milliseconds of icon making a frame may spend.
+    const double FlushBudgetMs = 3.0;
 
     readonly Dictionary<(string Name, uint Rgb), Texture2D> _textures = new();
     readonly List<(string Name, uint Rgb, RlColor Colour, int Size)> _pending = new();
@@ -81,8 +83,14 @@ internal sealed class IconCache
     {
         if (_pending.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        // A screen that opens with many new icons spreads their making over a few frames
+        // (they are drawn directly until then), rather than stalling one.
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int made = 0;
         foreach (var (name, key, colour, size) in _pending)
         {
+            if (made > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds > FlushBudgetMs) break;
+            made++;
             if (_textures.TryGetValue((name, key), out var old))
             {
                 Raylib.UnloadTexture(old);
@@ -111,7 +119,8 @@ internal sealed class IconCache
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             _textures[(name, key)] = tex;
         }
-        _pending.Clear();
+        if (_broken) _pending.Clear();
+        else _pending.RemoveRange(0, made);
         Rlgl.DisableBackfaceCulling();
     }
 }

@@ -19,7 +19,7 @@ public static class Preload
 {
     static readonly object Gate = new();
     static Task? _task;
-    static int _done, _total = 1;
+    static int _done, _total = 10000;
 
     /// <summary>Starts the work once per process; later calls return the same task.</summary>
     public static Task Start(Runtime runtime)
@@ -54,22 +54,44 @@ public static class Preload
         }
     }
 
+    // Three pieces side by side: the land mesh, the other data, and compiling the code.
     static void Run(Engine.Storage.ResourceStore resources)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double globeMs = 0, dataMs = 0, codeMs = 0;
+        int compiled = 0;
+        Task.WaitAll(
+            Task.Run(() =>
+            {
+                GlobeModels.Earth(LandShapes.Load(resources));
+                Interlocked.Add(ref _done, DataSteps);
+                globeMs = watch.Elapsed.TotalMilliseconds;
+            }),
+            Task.Run(() =>
+            {
+                SoundBank.Warm();
+                HumanModels.WarmMeshes();
+                PhysicsWorld.Warm();
+                Interlocked.Add(ref _done, DataSteps);
+                dataMs = watch.Elapsed.TotalMilliseconds;
+            }),
+            Task.Run(() =>
+            {
+                compiled = CompileCode();
+                codeMs = watch.Elapsed.TotalMilliseconds;
+            }));
+        Log.Info($"Preload: globe in {globeMs:F0} ms, other data in {dataMs:F0} ms, {compiled} methods compiled in {codeMs:F0} ms");
+    }
+
+    // Progress counts each compiled method as a step and each piece of data as this many.
+    const int DataSteps = 2000;
+
+    static int CompileCode()
     {
         var methods = new List<(RuntimeMethodHandle Method, RuntimeTypeHandle[]? TypeArguments)>(16384);
         foreach (var assembly in new[] { typeof(Preload).Assembly, typeof(Runtime).Assembly })
             Collect(assembly, methods);
-        const int dataSteps = 64;
-        Volatile.Write(ref _total, methods.Count + dataSteps * 3);
-
-        // The data first: the land mesh is the longest single piece of the main scene.
-        GlobeModels.Earth(LandShapes.Load(resources));
-        Interlocked.Add(ref _done, dataSteps * 2);
-        SoundBank.Warm();
-        HumanModels.WarmMeshes();
-        PhysicsWorld.Warm();
-        Interlocked.Add(ref _done, dataSteps);
-
+        Volatile.Write(ref _total, methods.Count + DataSteps * 2);
         foreach (var (method, typeArguments) in methods)
         {
             try
@@ -84,6 +106,7 @@ public static class Preload
             }
             Interlocked.Increment(ref _done);
         }
+        return methods.Count;
     }
 
     const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
