@@ -28,7 +28,10 @@ public static class Preload
         {
             if (_task != null) return _task;
             var resources = runtime.Resources;
-            _task = Task.Run(() => Run(resources));
+            // The work is the process's, not the starting game's: it takes none of its
+            // ambient state (log capture, scoped statics) along.
+            using (ExecutionContext.SuppressFlow())
+                _task = Task.Run(() => Run(resources));
             return _task;
         }
     }
