@@ -35,7 +35,7 @@ public sealed record WindowHostOptions
 
 /// <summary>
 /// The game in a Raylib window: real frame time, mouse and keys into the engine's input,
-/// pause on minimise or focus loss, then the 3D cameras and the UI canvas drawn into the
+/// pause on minimise (not on focus loss), then the 3D cameras and the UI canvas drawn into the
 /// letterboxed canvas area.
 /// </summary>
 public sealed class WindowHost : IGameHost
@@ -165,8 +165,10 @@ public sealed class WindowHost : IGameHost
 
     void UpdatePause(Runtime runtime)
     {
-        bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-        // Only changes count: a window that never had focus (a bare X server) isn't a pause.
+        // Minimised is the desktop's background. Focus loss is not: an idle game is watched
+        // from the side while the player works in another window.
+        bool away = Raylib.IsWindowMinimized();
+        // Only changes count.
         if (_away == null) { _away = away; return; }
         if (away == _away) return;
         _away = away;
