@@ -62,7 +62,9 @@ public sealed class WindowHost : IGameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is done in the scene renderer's own buffer: a multisampled window would
         // be a second, unused copy (and Xvfb offers none).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always-run: without it Raylib stops in WindowShouldClose while the window is
+        // minimised, and the paused game could neither answer its close button nor show reminders.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (is a display available? Use --headless without one).");
