@@ -9,9 +9,11 @@ namespace Marivane.Services;
 /// </summary>
 public abstract class AbstractMobileNotification
 {
-    /// <summary>A reminder as the manager schedules it.</summary>
-    public sealed record NotificationData
+    /// <summary>A reminder as the manager schedules it (a value).</summary>
+    public record struct NotificationData
     {
+        public NotificationData() { }
+
         public string title = "";
         public string text = "";
         public string smallIcon = "";
@@ -20,7 +22,7 @@ public abstract class AbstractMobileNotification
         /// <summary>Delay from the moment of scheduling to delivery.</summary>
         public TimeSpan timeSpan;
 
-        public override string ToString() => JsonSerializer.Serialize(
+        public override readonly string ToString() => JsonSerializer.Serialize(
             new { title, text, smallIcon, largeIcon, data, timeSpan = timeSpan.ToString() }, JsonRecords.Compact);
     }
 
