@@ -12,7 +12,7 @@ public interface IGameHost : IDisposable
     bool IsWindowed { get; }
 
     /// <summary>
-    /// Runs one frame: polls the window (pause on minimise / focus loss, resume on restore),
+    /// Runs one frame: polls the window (pause on minimise, resume on restore),
     /// feeds the real mouse and keys into <c>runtime.Input</c> unless <paramref name="scriptedInput"/>
     /// (the script driver set the input itself), calls <c>runtime.Step(dt)</c>, then draws.
     /// Returns false once the window was asked to close.

@@ -139,6 +139,11 @@ public sealed class Runtime
     public void Step(float dt)
     {
         _watch.Restart();
+        if (IsPaused)
+        {
+            StepPaused(dt);
+            return;
+        }
         Scenes.ProcessPendingLoad();
         Clock.Advance(dt);
 
@@ -174,7 +179,21 @@ public sealed class Runtime
         Canvas.LateLayout();
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
-        Prefs.FlushIfDirty(Clock.UnscaledTime);
+        Services.Notifications.Update(IsPaused);
+        Prefs.FlushIfDirty(Clock.RealTime);
+        Input.EndFrame();
+        _watch.Stop();
+        LastStepMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    // In the background nothing of the game runs: no input, callbacks, timers, coroutines,
+    // tweens or physics, so nothing is earned and nothing moves. The host still draws what
+    // is there, and the notification back end still shows what falls due.
+    void StepPaused(float dt)
+    {
+        Clock.Hold(dt);
+        Services.Notifications.Update(IsPaused);
+        Prefs.FlushIfDirty(Clock.RealTime);
         Input.EndFrame();
         _watch.Stop();
         LastStepMilliseconds = _watch.Elapsed.TotalMilliseconds;
@@ -192,10 +211,13 @@ public sealed class Runtime
         return _components.Count;
     }
 
-    /// <summary>Application pause (true) or resume (false); every live component hears it.</summary>
+    /// <summary>
+    /// Application pause (true) or resume (false); every live component hears every call, a
+    /// repeated one too (a second pause saves again). While paused <see cref="Step"/> runs
+    /// nothing of the game.
+    /// </summary>
     public void SetPaused(bool paused)
     {
-        if (IsPaused == paused) return;
         IsPaused = paused;
         Log.Info(paused ? "Application paused" : "Application resumed");
         foreach (var c in LiveOnActiveObjects()) Guard(c, () => c.OnApplicationPause(paused));

@@ -100,9 +100,9 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
         {
             case ScriptOp.Wait:
             {
-                // Counted in frames' unscaled time so a game that freezes its clock cannot hang the script.
-                double end = Runtime.Clock.UnscaledTime + cmd.Numbers[0] - 1e-4;
-                while (Runtime.Clock.UnscaledTime < end)
+                // Counted in the host's time so a frozen game clock (paused, or a time scale of 0) cannot hang the script.
+                double end = Runtime.Clock.RealTime + cmd.Numbers[0] - 1e-4;
+                while (Runtime.Clock.RealTime < end)
                     if (!Frame()) return false;
                 return true;
             }

@@ -9,9 +9,10 @@ public static class DesktopServices
     /// <summary>
     /// The services for a run with its data in <paramref name="dataDirectory"/>. Audio comes from
     /// the window (null: silent). Ads are the desktop overlay: attach it to the runtime once that
-    /// exists (<see cref="AttachAds"/>).
+    /// exists (<see cref="AttachAds"/>). Reminders go to the session's notification service
+    /// unless <paramref name="notifications"/> is given.
     /// </summary>
-    public static PlatformServices Create(string dataDirectory, IAudio? audio = null, bool noAds = false)
+    public static PlatformServices Create(string dataDirectory, IAudio? audio = null, bool noAds = false, ILocalNotifications? notifications = null)
     {
         // --no-ads leaves no rewarded video available, so the "not available" path can be seen.
         var ads = new DesktopAdsNetwork(noAds);
@@ -23,6 +24,7 @@ public static class DesktopServices
             Browser = new DesktopBrowser(),
             Audio = audio ?? new TestAudio(),
             Ads = ads,
+            Notifications = notifications ?? DesktopNotifications.Connect(),
         };
     }
 

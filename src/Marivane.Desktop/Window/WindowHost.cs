@@ -35,7 +35,7 @@ public sealed record WindowHostOptions
 
 /// <summary>
 /// The game in a Raylib window: real frame time, mouse and keys into the engine's input,
-/// pause on minimise or focus loss, then the 3D cameras and the UI canvas drawn into the
+/// pause on minimise (not on focus loss), then the 3D cameras and the UI canvas drawn into the
 /// letterboxed canvas area.
 /// </summary>
 public sealed class WindowHost : IGameHost
@@ -62,7 +62,9 @@ public sealed class WindowHost : IGameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is done in the scene renderer's own buffer: a multisampled window would
         // be a second, unused copy (and Xvfb offers none).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always-run: without it Raylib stops in WindowShouldClose while the window is
+        // minimised, and the paused game could neither answer its close button nor show reminders.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (is a display available? Use --headless without one).");
@@ -165,8 +167,10 @@ public sealed class WindowHost : IGameHost
 
     void UpdatePause(Runtime runtime)
     {
-        bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-        // Only changes count: a window that never had focus (a bare X server) isn't a pause.
+        // Minimised is the desktop's background. Focus loss is not: an idle game is watched
+        // from the side while the player works in another window.
+        bool away = Raylib.IsWindowMinimized();
+        // Only changes count.
         if (_away == null) { _away = away; return; }
         if (away == _away) return;
         _away = away;

@@ -84,11 +84,21 @@ public sealed record LocalNotification
     /// <summary>Local time to fire at, if set.</summary>
     public DateTime? FireTime { get; init; }
     public required string ChannelId { get; init; }
+    /// <summary>What the game is handed when the player opens it from this notification.</summary>
+    public string? Data { get; init; }
 }
 
 /// <summary>Local (on-device) notifications with channels and a runtime permission.</summary>
 public interface ILocalNotifications
 {
+    /// <summary>False where the platform has no notification service at all (nothing reaches the player).</summary>
+    bool IsSupported => true;
+    /// <summary>The data of the notification that opened the application, if one did.</summary>
+    string? OpenedWithData => null;
+    /// <summary>Where a scheduled notification stands ("Scheduled", "Delivered", "Unknown").</summary>
+    string StatusOf(int id) => "Unknown";
+    /// <summary>A notification that arrived while the game runs.</summary>
+    event Action<LocalNotification>? Received { add { } remove { } }
     void CreateChannel(string id, string name, string description, NotificationImportance importance);
     NotificationPermission PermissionState { get; }
     /// <summary>Asks the player; <paramref name="onResult"/> gets whether it was granted.</summary>
@@ -98,6 +108,8 @@ public interface ILocalNotifications
     void Cancel(int id);
     void CancelAll();
     void CancelAllDisplayed();
+    /// <summary>Called every frame, paused or not: a back end that shows what falls due does it here.</summary>
+    void Update(bool paused) { }
 }
 
 /// <summary>Opens web addresses outside the game. Back ends open only what <see cref="BrowserUrl.IsAllowed"/> allows.</summary>

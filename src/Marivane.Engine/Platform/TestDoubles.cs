@@ -211,6 +211,12 @@ public sealed class TestLocalNotifications : ILocalNotifications
 
     /// <summary>What the player answers to the permission request.</summary>
     public bool GrantOnRequest { get; set; } = true;
+
+    /// <summary>False stands for a platform without a notification service.</summary>
+    public bool IsSupported { get; set; } = true;
+
+    /// <summary>The data of the notification the application was opened from, if any.</summary>
+    public string? OpenedWithData { get; set; }
     public NotificationPermission PermissionState { get; set; } = NotificationPermission.NotAsked;
 
     public void CreateChannel(string id, string name, string description, NotificationImportance importance) =>

@@ -15,6 +15,12 @@ public sealed class GameClock
     /// <summary>Unscaled seconds since start.</summary>
     public double UnscaledTime { get; private set; }
 
+    /// <summary>
+    /// Host seconds since start, paused or not: what a script's waits and the preference
+    /// store's write spacing count, since the other clocks stand still while paused.
+    /// </summary>
+    public double RealTime { get; private set; }
+
     /// <summary>Frames begun since start.</summary>
     public long FrameCount { get; private set; }
 
@@ -29,6 +35,16 @@ public sealed class GameClock
         DeltaTime = dt * TimeScale;
         Time += DeltaTime;
         UnscaledTime += dt;
+        RealTime += dt;
         FrameCount++;
+    }
+
+    /// <summary>A frame of the paused application: only <see cref="RealTime"/> moves; the game clock stands still.</summary>
+    public void Hold(float dt)
+    {
+        if (!float.IsFinite(dt) || dt < 0) dt = 0;
+        DeltaTime = 0;
+        UnscaledDeltaTime = 0;
+        RealTime += dt;
     }
 }

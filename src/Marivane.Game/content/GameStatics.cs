@@ -35,5 +35,6 @@ public static class GameStatics
         AdsManager.ResetInstance();
         MyFirebaseRC.ResetInstance();
         SDK.Analytics.Reset();
+        MobileNotificationManager.ResetStatics();
     }
 }

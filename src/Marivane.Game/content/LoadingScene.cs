@@ -24,6 +24,11 @@ public static class LoadingScene
         var loader = runtime.CreateObject("MyFirebaseRC").AddComponent<MyFirebaseRC>();
         var adsObject = runtime.CreateObject("AdsManager");
         adsObject.AddComponent<IS_AdsManager>();
+        // Local reminders: the manager keeps itself alive across scenes.
+        var reminders = runtime.CreateObject("MobileNotificationManager");
+        var content = reminders.AddComponent<NotificationContentData>();
+        content.manager = reminders.AddComponent<MobileNotificationManager>();
+        content.notificationDatas = NotificationContentData.Load(runtime.Resources);
         var screenObject = runtime.CreateObject("LoadingScreen");
         var screen = screenObject.AddComponent<LoadingScreen>();
         screen.loader = loader;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marivane.Economy;
 using Marivane.Engine;
 using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
@@ -105,6 +106,8 @@ public static class MainScene
         builder.camPan = pan;
 
         runtime.CreateObject("SoundHandler").AddComponent<SoundHandler>();
+        // The self-contained economy store ("/mf_UpgradeData" and the mf_* keys).
+        runtime.CreateObject("DataStructure").AddComponent<DataStructure>();
         var tutorial = runtime.CreateObject("Tutorial").AddComponent<Tutorial>();
 
         var hud = runtime.CreateObject("HUD").AddComponent<HUD_UI>();

@@ -55,11 +55,11 @@ public class SceneLifecycleTests
 
         journal.Clear();
         t.Runtime.SetPaused(true);
-        t.Runtime.SetPaused(true); // no repeat
+        t.Runtime.SetPaused(true); // heard again: a second pause saves again
         t.Runtime.SetPaused(false);
         t.Runtime.Quit();
         t.Runtime.Quit(); // once only
-        Assert.Equal(new[] { "b.pause", "b.resume", "b.quit" }, journal);
+        Assert.Equal(new[] { "b.pause", "b.pause", "b.resume", "b.quit" }, journal);
     }
 
     [Fact]
