@@ -359,4 +359,20 @@ public sealed class StoryTimelineTests : IDisposable
         Assert.Equal(TimelineCommandCategory.PauseTimelineForSec, pause.data.customCommand[0].category);
         Assert.Equal(AllInOneTimelineSignal.SignalType.Type1, ((AllInOneTimelineSignal)story.Markers[2].Payload).data.signalType);
     }
+
+    [Fact]
+    public void TheReadmeExampleIsAnAssetThatLoads()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        int section = readme.IndexOf("## Timeline assets", StringComparison.Ordinal);
+        Assert.True(section >= 0, "the README has its timeline section");
+        int start = readme.IndexOf("```json", section, StringComparison.Ordinal) + "```json".Length;
+        int end = readme.IndexOf("```", start, StringComparison.Ordinal);
+        var asset = Load(readme[start..end]);
+        Assert.Equal(["Animation", "Animation", "Animation", "Signal", "TimelineSpeedTrack", "SkipTimelineTrack"], asset.Tracks.Select(t => t.TypeName));
+        Assert.Equal(4, ((SignalTrack)asset.Tracks[3]).Markers.Count);
+    }
 }
