@@ -65,11 +65,26 @@ public sealed class TimelineFuzzTests(ITestOutputHelper output)
             foreach (var f in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 var text = File.ReadAllText(f);
-                if (text.Contains("\"tracks\"")) seeds.Add((Path.GetFileName(f), text));
+                if (IsTimeline(text)) seeds.Add((Path.GetFileName(f), text));
             }
         }
         return seeds;
+
+        // A timeline is an object with a "tracks" array; the story's other data files are not.
+        static bool IsTimeline(string text)
+        {
+            try
+            {
+                return JsonNode.Parse(text, documentOptions: PlainJson) is JsonObject o && o["tracks"] is JsonArray;
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return false;
+            }
+        }
     }
+
+    static readonly System.Text.Json.JsonDocumentOptions PlainJson = new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     [Fact]
     public void MutatedCopiesOfRealTimelinesNeverCrashTheLoaderOrThePlayer()
@@ -158,8 +173,7 @@ public sealed class TimelineFuzzTests(ITestOutputHelper output)
     }
 
     // The tree editors need plain JSON: the samples carry comments.
-    static string Strip(string text) =>
-        JsonNode.Parse(text, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!.ToJsonString();
+    static string Strip(string text) => JsonNode.Parse(text, documentOptions: PlainJson)!.ToJsonString();
 
     static (string Kind, string Text) Mutate(string seed, GameRandom random)
     {
