@@ -352,4 +352,53 @@ public sealed class TimelinePlayerTests
         Assert.Equal(1, player.Pass);
         Assert.Equal(["start", "start"], rec.Heard.Select(h => h.Id));
     }
+
+    [Fact]
+    public void OverRandomFramesEveryMarkerFiresOncePerPassInTimeOrderAndNeverEarly()
+    {
+        var random = new GameRandom(7181);
+        for (int run = 0; run < 150; run++)
+        {
+            double duration = random.Chance(0.2f) ? 1.0 : 0.2 + random.NextDouble() * 3;
+            // Markers anywhere, some on the edges and on frame boundaries, some sharing a time.
+            var times = new List<double>();
+            for (int m = random.Range(1, 9); m > 0; m--)
+            {
+                times.Add(random.Range(0, 6) switch
+                {
+                    0 => 0,
+                    1 => duration,
+                    2 => Math.Round(random.NextDouble() * duration * 30) / 30,
+                    3 when times.Count > 0 => times[^1],
+                    _ => random.NextDouble() * duration,
+                });
+            }
+            var cues = times.Select((t, k) => (t, k.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+            using var t = new TestRuntime();
+            var (player, rec) = Make(t, Load(Cues("Loop", duration, cues)));
+            player.Play();
+            for (int f = random.Range(5, 120); f > 0; f--)
+            {
+                // Frames of zero, tiny, usual and long length (below one pass).
+                float dt = random.Range(0, 5) switch
+                {
+                    0 => 0f,
+                    1 => 1e-4f,
+                    2 => TestRuntime.Frame,
+                    _ => (float)(random.NextDouble() * duration * 0.95),
+                };
+                t.Runtime.Step(dt);
+            }
+            // Markers in time order; equal times keep their order in the asset.
+            var order = cues.Select((c, k) => (c.t, k)).OrderBy(x => x.t).Select(x => x.k.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            var byPass = rec.Heard.GroupBy(h => h.Pass).ToDictionary(g => g.Key, g => g.Select(h => h.Id).ToList());
+            string where = $"run {run}: duration {duration}, markers [{string.Join(", ", times)}], pass {player.Pass} at {player.Time}";
+            for (int pass = 0; pass < player.Pass; pass++)
+                Assert.True(order.SequenceEqual(byPass.GetValueOrDefault(pass) ?? []), $"{where}: pass {pass} heard [{string.Join(",", byPass.GetValueOrDefault(pass) ?? [])}]");
+            var current = cues.Select((c, k) => (c.t, k)).Where(x => x.t <= player.Time).OrderBy(x => x.t).Select(x => x.k.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(current.SequenceEqual(byPass.GetValueOrDefault(player.Pass) ?? []), $"{where}: the current pass heard [{string.Join(",", byPass.GetValueOrDefault(player.Pass) ?? [])}]");
+            foreach (var (id, at, _) in rec.Heard)
+                Assert.True(at >= times[int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)] - 1e-9, $"{where}: marker {id} fired early at {at}");
+        }
+    }
 }
