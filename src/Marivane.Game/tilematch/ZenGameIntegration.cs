@@ -341,7 +341,7 @@ public sealed class ZenGameButton
             tile.Place(UiKit.Center, new Vector2((i - 1) * 34f, (i == 1 ? 12f : -4f)), new Vector2(78, 80));
             tile.Rotation = (1 - i) * 12f;
         }
-        var pill = holder.AddChild(new UiImage("levelPanel") { Color = Palette.Navy, CornerRadius = 30f, Shadow = true, RaycastTarget = false })
+        var pill = holder.AddChild(new UiImage("levelTextPanel") { Color = Palette.Navy, CornerRadius = 30f, Shadow = true, RaycastTarget = false })
             .Place(UiKit.BottomCenter, Vector2.Zero, new Vector2(190, 64));
         var label = UiKit.FillLabel(pill, "levelText", ZenGameIntegration.LevelText(), 40f, Palette.TextLight, 6f);
         var hand = holder.AddChild(TutorialHand.Create());

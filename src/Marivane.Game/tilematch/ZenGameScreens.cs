@@ -80,7 +80,7 @@ public sealed class GameTopUI
 
     public GameTopUI(UiNode parent)
     {
-        var pill = parent.AddChild(new UiImage("levelPanel")
+        var pill = parent.AddChild(new UiImage("levelNumPanel")
         {
             Color = Palette.Navy,
             CornerRadius = 50f,
