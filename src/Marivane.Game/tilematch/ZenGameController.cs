@@ -366,27 +366,54 @@ public sealed partial class ZenGameController : SingletonComponent<ZenGameContro
         return container;
     }
 
-    /// <summary>Scales and centres the board's layers in the board area of the screen.</summary>
-    void FitBoard(ZenGameLogic board)
+    public const float RefitSeconds = 0.3f;
+
+    /// <summary>
+    /// Scales and centres the board's layers in the board area of the screen; animated, it eases
+    /// there (cards sent back from the holder may lie outside the first fit).
+    /// </summary>
+    public void FitBoard(ZenGameLogic board, bool animate = false)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        int n = 0;
         foreach (var card in board.allCards)
         {
-            var p = card.node.localPosition;
+            if (card.cardStatus != CardStatus.InGame || card.cardData == null) continue;
+            var p = ZenGameLogic.NodePosition(card.cardData);
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            n++;
         }
-        if (board.allCards.Count == 0) { minX = maxX = minY = maxY = 0; }
-        var half = CardView.Size / 2;
+        if (n == 0) return;
         float w = maxX - minX + CardView.Size.X, h = maxY - minY + CardView.Size.Y;
         var area = zenGamePlayUI.BoardRect;
         float s = MathF.Min(ZenGamePlay.MaxBoardScale, MathF.Min(area.Width / w, area.Height / h));
-        _boardArea.localPosition = new Vector3(area.Center, 0);
-        _boardArea.localScale = new Vector3(s, s, 1);
         var centre = new Vector3((minX + maxX) / 2, (minY + maxY) / 2, 0);
-        foreach (var layer in board.layers) layer.layerParent.localPosition = -centre;
+        var scale = new Vector3(s, s, 1);
+        _boardArea.localPosition = new Vector3(area.Center, 0);
         board.layerParentTemplate.localPosition = -centre;
-        _ = half;
+        if (!animate)
+        {
+            _boardArea.localScale = scale;
+            foreach (var layer in board.layers) layer.layerParent.localPosition = -centre;
+            return;
+        }
+        var area3 = _boardArea;
+        Tweens.To(area3, () => area3.localScale, v => area3.localScale = v, scale, RefitSeconds).SetOwner(this);
+        foreach (var layer in board.layers)
+        {
+            var parent = layer.layerParent;
+            Tweens.To(parent, () => parent.localPosition, v => parent.localPosition = v, -centre, RefitSeconds).SetOwner(this);
+        }
+    }
+
+    /// <summary>Holder cards go back onto the board, which then refits the screen.</summary>
+    public void RemoveCardFromMergeList()
+    {
+        var board = gameLogic;
+        if (board == null) return;
+        board.RemoveCardFromMergeList();
+        FitBoard(board, animate: true);
     }
 
     /// <summary>Seconds the board slides: its container's width in board-area units.</summary>
@@ -594,7 +621,7 @@ public sealed partial class ZenGameController : SingletonComponent<ZenGameContro
         Func<ZenGameLogic, bool> Allowed, Action<ZenGameLogic> Run, Action<SubLevelProgress> Count, Func<int> Granted);
 
     public static readonly Booster RemoveBooster = new(REMOVE_CARD, "Zen:Match_3D_remove_card", "Zen:RV_Match_3D_return_card",
-        GetRemoveCardBoost, AddRemoveCardBoost, b => b.CanRemoveCard(), b => b.RemoveCardFromMergeList(),
+        GetRemoveCardBoost, AddRemoveCardBoost, b => b.CanRemoveCard(), b => (b.gameplay as ZenGameController)?.RemoveCardFromMergeList(),
         p => p.numberOfRemoveCardUsed++, () => ZenGameConfigManager.Config.hintPowerReceivedByAd);
 
     public static readonly Booster ShuffleBooster = new(SHUFFLE, "Zen:Match_3D_shuffle", "Zen:RV_Match_3D_remove_card",

@@ -274,6 +274,14 @@ public sealed class ZenGameIntegration : Component, IZenGameHost
             ["progress"] = data?.subLevelProgresses.Select(p => p.progress).ToArray(),
             ["holder"] = board?.mergeholderList.Select(card => card.uniqueId).ToArray(),
             ["remainingCards"] = board?.remainingCards.Count,
+            // Each card still on the board, by the target a script clicks, with its face and whether it is free.
+            ["cards"] = board?.allCards.Where(card => card.cardStatus == CardStatus.InGame && card.node.parent != null)
+                .Select(card => new Dictionary<string, object>
+                {
+                    ["target"] = card.node.parent!.name + "/" + card.node.name,
+                    ["face"] = card.uniqueId,
+                    ["free"] = card.cardData is { isBlocked: false },
+                }).ToArray(),
             ["inputActive"] = c?.IsInputActive(),
             ["REMOVE_CARD"] = ZenGameController.GetRemoveCardBoost(),
             ["SHUFFLE"] = ZenGameController.GetShuffle(),

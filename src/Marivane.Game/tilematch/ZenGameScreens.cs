@@ -310,7 +310,10 @@ public sealed class WinGameScreenLogic : WinGameController
 
     void Build()
     {
-        Picture("star", Palette.Gold, new Vector2(0, -200), 250f);
+        // Three stars: the big one in the middle, two smaller ones tilted beside it.
+        foreach (var side in new[] { -1f, 1f })
+            Picture("star", Palette.Gold, new Vector2(side * 230f, -250), 170f).Rotation = -side * 14f;
+        Picture("star", Palette.Gold, new Vector2(0, -195), 250f);
         Text("winText", "Well done! Your reward:", new Vector2(0, -470), new Vector2(800, 80), 54f);
         var pill = card.AddChild(new UiImage("rewardPanel") { Color = Palette.SkyHorizon, CornerRadius = 60f, RaycastTarget = false })
             .Place(UiKit.TopCenter, new Vector2(0, -570), new Vector2(620, 130));
@@ -507,7 +510,7 @@ public sealed class OutOfSpaceScreenLogic : OutOfSpaceController
         ZenGameController.AddRemoveCardBoost(-1);
         game.zenGamePlayUI.UpdateBoosterLabels();
         if (game.CurrentSubLevelProgress is { } progress) progress.numberOfRemoveCardUsed++;
-        game.gameLogic?.RemoveCardFromMergeList();
+        game.RemoveCardFromMergeList();
         game.zenGamePlayUI.SlidePanels(show: true, ZenGameController.PanelSlideSeconds);
         Close();
     }
@@ -522,7 +525,7 @@ public sealed class OutOfSpaceScreenLogic : OutOfSpaceController
             _continued = true;
             game.onRewardReceived = null;
             Close();
-            game.gameLogic?.RemoveCardFromMergeList();
+            game.RemoveCardFromMergeList();
             game.zenGamePlayUI.SlidePanels(show: true, ZenGameController.PanelSlideSeconds);
             SDK.Analytics.LogEvent("Zen:Match_3D_Continue");
         });
@@ -578,7 +581,7 @@ public sealed class HintPopup(ZenGameController game, UiNode parent)
     : PowerPopup(game, parent, "HintPopup", ZenGameController.RemoveBooster, "RETURN", "arrow_up", "Out of returns! Watch a video to send tiles from the holder back to the board.");
 
 public sealed class ShufflePopup(ZenGameController game, UiNode parent)
-    : PowerPopup(game, parent, "ShufflePopup", ZenGameController.ShuffleBooster, "SHUFFLE", "waves", "Out of shuffles! Watch a video to mix the tiles on the board.");
+    : PowerPopup(game, parent, "ShufflePopup", ZenGameController.ShuffleBooster, "SHUFFLE", "shuffle", "Out of shuffles! Watch a video to mix the tiles on the board.");
 
 public sealed class UndoPopup(ZenGameController game, UiNode parent)
-    : PowerPopup(game, parent, "UndoPopup", ZenGameController.UndoBooster, "UNDO", "back", "Out of undos! Watch a video to take back your last tile.");
+    : PowerPopup(game, parent, "UndoPopup", ZenGameController.UndoBooster, "UNDO", "undo", "Out of undos! Watch a video to take back your last tile.");

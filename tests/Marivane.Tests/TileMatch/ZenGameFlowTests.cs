@@ -72,6 +72,20 @@ public sealed class ZenGameFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_largest_board_plays_its_entry_and_a_shuffle_of_every_card_from_the_kept_script()
+    {
+        _f.WriteFile("prefs.json", "{\"currentlevel\":{\"t\":\"int\",\"v\":27}}");
+        string dump = _f.PathOf("after.json");
+        int code = RunScript("tilematch_stats.script", out var err, ("stats shuffle", "stats shuffle\ndump " + dump));
+        Assert.True(code == 0, err);
+        var zen = Load(dump).GetProperty("zengame");
+        Assert.Equal(27, zen.GetProperty("levelNumberSequence").GetInt32());
+        Assert.Equal(1, zen.GetProperty("SHUFFLE").GetInt32());
+        Assert.True(zen.GetProperty("inputActive").GetBoolean());
+        Assert.Equal(86, zen.GetProperty("cards").GetArrayLength());
+    }
+
+    [Fact]
     public void Boosters_start_at_two_undo_on_an_empty_holder_does_nothing_and_an_empty_stock_opens_the_offer()
     {
         _d.Start();
