@@ -375,7 +375,7 @@ public sealed partial class ZenGamePlay
             {
                 float a = (k + runtime.Random.Range(0f, 0.6f)) * MathF.Tau / sparks;
                 var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                float size = runtime.Random.Range(26f, 44f);
+                float size = runtime.Random.Range(36f, 60f);
                 var spark = burst.AddChild(new UiImage("spark")
                 {
                     Color = SparkColours[k % SparkColours.Length],
@@ -387,7 +387,7 @@ public sealed partial class ZenGamePlay
                 if (spark.Icon != null) spark.Color = Color.Clear;
                 spark.Place(Vector2.Zero, new Vector2(p.X, p.Y), new Vector2(size, size));
                 spark.Pivot = new Vector2(0.5f);
-                runtime.Tweens.MoveAnchored(spark, new Vector2(p.X, p.Y) + dir * runtime.Random.Range(90f, 150f), 0.5f).SetEase(Ease.OutCubic);
+                runtime.Tweens.MoveAnchored(spark, new Vector2(p.X, p.Y) + dir * runtime.Random.Range(120f, 200f), 0.55f).SetEase(Ease.OutCubic);
                 runtime.Tweens.Fade(spark, 0f, 0.5f).SetEase(Ease.InQuad);
             }
             var ring = burst.AddChild(new UiImage("ring")

@@ -257,6 +257,97 @@ public sealed class ZenGameFlowTests : IDisposable
         Assert.True(_d.Game.cruiseMoney > before);
     }
 
+    static void AssertEntryButtonsStayHidden(GameFixture f)
+    {
+        var game = f.Game;
+        game.OnTutorialDone();
+        f.Seconds(2.5f);
+        Assert.False(game.zenGameBtn!.Active);
+        Assert.False(game.zenGameBtnForPassengers!.Active);
+        Assert.False(f.Runtime.Canvas.TryClick("zenGameBtn/btn", out _));
+        Assert.Equal(0, f.Runtime.CallbackErrors);
+    }
+
+    [Fact]
+    public void With_the_game_switched_off_the_entry_buttons_are_hidden_not_removed()
+    {
+        string assets = GameFixture.CopyPackagedAssets();
+        try
+        {
+            string config = Path.Combine(assets, "config", "zengame_config.json");
+            File.WriteAllText(config, File.ReadAllText(config).Replace("\"isGameEnable\": true", "\"isGameEnable\": false"));
+            using var f = new GameFixture(assets);
+            new ZenGameDriver(f).Start();
+            Assert.False(ZenGameConfigManager.Config.isGameEnable);
+            AssertEntryButtonsStayHidden(f);
+            // Switched on again (a new configuration), the voyage shows the same buttons.
+            ZenGameConfigManager.Config = ZenGameConfigManager.Config with { isGameEnable = true };
+            f.Game.ZenGameBtnActive(true);
+            Assert.True(f.Runtime.Canvas.TryClick("zenGameBtn/btn", out var error), error);
+            f.Frames(10);
+            Assert.Single(f.Runtime.Canvas.Root.SelfAndDescendants().OfType<ZenGamePopup>());
+        }
+        finally
+        {
+            try { Directory.Delete(assets, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void With_no_level_to_play_the_entry_buttons_are_hidden()
+    {
+        _d.Start();
+        _d.Zen.levelsScriptableWrapper!.levels.Clear();
+        AssertEntryButtonsStayHidden(_f);
+    }
+
+    [Fact]
+    public void A_level_whose_map_cannot_be_read_returns_to_the_voyage_and_says_so()
+    {
+        _d.Start();
+        _d.Zen.levelsScriptableWrapper!.levels[1].miniLevel = ["{ not a map"];
+        DataManager.SetInt(ZenGameController.CurrentLevelKey, 1);
+        _d.Zen.StartGame();
+        _f.RunUntil(() => !_d.Zen.IsZengameRunning(), 5f, "the game closes");
+        _f.Frames(2);
+        var popup = _d.NoAdPopup();
+        Assert.NotNull(popup);
+        Assert.Equal("This level could not be loaded.", popup!.Message);
+        Assert.Equal(0, ZenGameController.GetNumberOfTimeUserFailedOnLevel(1));
+        Assert.Equal(1, ZenGameController.GetCurrentLevelIndex());
+        Assert.DoesNotContain(_d.Events, e => e.StartsWith("Zen:giveup", StringComparison.Ordinal));
+        Assert.Null(ZenGameController.instance);
+    }
+
+    [Fact]
+    public void At_sea_a_treasure_found_while_the_game_is_open_waits_until_it_closes()
+    {
+        _d.Start();
+        for (int i = 0; i < 10; i++)
+        {
+            _d.Click("Btn_Passenger");
+            _f.Seconds(0.6f);
+        }
+        _f.Seconds(8f);
+        for (int i = 0; i < 3; i++) _d.Click("NarativeTutorial");
+        _f.Seconds(1f);
+        _f.TapObject("CountryPoint_CANADA");
+        _d.Click("okBtn");
+        _f.Seconds(3f);
+        Assert.Equal(GameState.ShipMoving, _d.Game.gameState);
+
+        _d.Open(1);
+        _d.Game.treasureTriggerData = new Marivane.WorldMap.TreasureData(_d.Game.pathBetweenCountries!);
+        _f.Seconds(2f);
+        Assert.DoesNotContain("Treasure:treasure_triggered", _d.Events);
+        Assert.NotNull(_d.Game.treasureTriggerData);
+
+        _d.Click("backButton");
+        _d.Click("optionPopupHomeBtn");
+        _f.Seconds(1f);
+        Assert.Contains("Treasure:treasure_triggered", _d.Events);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
