@@ -61,6 +61,11 @@ public sealed partial class ZenGamePlay
         root.AddChild(new UiImage("backgroundGlow") { Color = BackdropTop, GradientBottom = Backdrop, RaycastTarget = false })
             .Place(UiKit.TopCenter, Vector2.Zero, new Vector2(UiCanvas.ReferenceWidth, 1500));
 
+        // A few pale bubbles rising through the water behind the board.
+        (float x, float y, float d)[] bubbles = [(90, 1700, 150), (1010, 1900, 110), (70, 1250, 90), (1060, 1120, 170), (180, 820, 120), (960, 780, 80)];
+        foreach (var (x, y, d) in bubbles)
+            root.AddChild(new UiImage("bubble") { Color = new Color(1f, 1f, 1f, 0.07f), CornerRadius = d / 2, OutlineColor = new Color(1f, 1f, 1f, 0.12f), OutlineWidth = 4f, RaycastTarget = false })
+                .Place(Vector2.Zero, new Vector2(x, y), new Vector2(d, d));
         mergeBox = BuildHolder(root);
         boardView = root.AddChild(new UiNode("boardView"));
         boardView.StretchToParent();

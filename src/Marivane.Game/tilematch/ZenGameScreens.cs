@@ -422,8 +422,13 @@ public sealed class OutOfSpaceScreenLogic : OutOfSpaceController
         tint.PointerDown += _ => tintAlpha = 0f;
         tint.PointerUp += _ => tintAlpha = 0.9f;
         Picture("arrow_up", Color.FromHex("#F28C28"), new Vector2(0, -200), 230f);
-        Text("messageText", "The holder is full! Send three tiles back to the board and keep playing.", new Vector2(0, -450), new Vector2(800, 170), 52f);
+        Text("messageText", "The holder is full! Send its tiles back to the board and keep playing.", new Vector2(0, -450), new Vector2(800, 170), 52f);
         continueUsingCoin = UiKit.Button(card, "continueUsingCoin", "Continue", Palette.Money, UiKit.BottomCenter, new Vector2(0, 290), new Vector2(620, 170));
+        var caption = (UiLabel)continueUsingCoin.GetChild(0);
+        caption.SizeDelta = new Vector2(caption.SizeDelta.X - 110, caption.SizeDelta.Y);
+        caption.AnchoredPosition = new Vector2(45, 0);
+        continueUsingCoin.AddChild(new UiImage("boosterIcon") { Color = Color.FromHex("#F28C28"), CornerRadius = 38f, Icon = "arrow_up", IconColor = Palette.TextLight, IconScale = 0.6f, RaycastTarget = false })
+            .Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(80, 80));
         var badge = continueUsingCoin.AddChild(new UiImage("boostView") { Color = Palette.Red, CornerRadius = 38f, OutlineColor = Palette.TextLight, OutlineWidth = 5f, RaycastTarget = false })
             .Place(UiKit.TopRight, new Vector2(22, 22), new Vector2(76, 76));
         _stockText = UiKit.FillLabel(badge, "boostCountValue", "0", 46f, Palette.TextLight, 4f);
