@@ -189,6 +189,42 @@ public sealed class ZenGameFlowTests : IDisposable
     }
 
     [Fact]
+    public void Holding_the_full_holder_tint_lets_the_board_show_through_and_letting_go_darkens_it()
+    {
+        _d.Start();
+        _d.Open(1);
+        _d.FillHolderWithoutMatch();
+        _f.RunUntil(() => _d.IsOpen<OutOfSpaceScreenLogic>(), 3f, "the full-holder screen");
+        _f.Seconds(2.1f);
+        var screen = _d.Screen<OutOfSpaceScreenLogic>();
+        // A point of the tint outside the card.
+        var point = new System.Numerics.Vector2(60, 2380);
+        Assert.Same(screen.tint, _f.Runtime.Canvas.HitTest(point));
+        _f.Runtime.Input.SetPointer(point, true);
+        _f.Seconds(1.5f);
+        Assert.Equal(0f, screen.tintAlpha);
+        Assert.True(screen.tint.Alpha < 0.1f);
+        _f.Runtime.Input.SetPointer(point, false);
+        _f.Seconds(2f);
+        Assert.Equal(0.9f, screen.tintAlpha);
+        Assert.True(screen.tint.Alpha > 0.8f);
+        Assert.True(_d.IsOpen<OutOfSpaceScreenLogic>());
+    }
+
+    [Fact]
+    public void Leaving_the_game_offers_an_interstitial_when_the_ad_settings_allow_one()
+    {
+        _d.Start();
+        _d.Open(1);
+        AdsManager.GetInstance()!.adsConfigValues.isAdActive = true;
+        AdsManager.GetInstance()!.adsConfigValues.isInterstitialAdActive = true;
+        _d.Click("backButton");
+        _d.Click("optionPopupHomeBtn");
+        Assert.Contains("Zen:fs_zengame_end", _d.Events);
+        Assert.NotEmpty(_f.Ads.InterstitialShows);
+    }
+
+    [Fact]
     public void Restarting_from_a_full_holder_replays_the_position_in_the_mode_its_failures_now_give()
     {
         _d.Start();
