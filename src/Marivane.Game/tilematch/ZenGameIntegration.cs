@@ -346,8 +346,8 @@ public sealed class ZenGameButton
         for (int i = 0; i < 3 && i < faces.sprites.Length; i++)
         {
             var tile = btn.AddChild(FaceTiles.Create(faces.sprites[(i * 5 + 2) % faces.sprites.Length], "tile" + i, new Vector2(78, 80)));
+            // Unturned, so the HUD's shapes stay in one batch.
             tile.Place(UiKit.Center, new Vector2((i - 1) * 34f, (i == 1 ? 12f : -4f)), new Vector2(78, 80));
-            tile.Rotation = (1 - i) * 12f;
         }
         var pill = holder.AddChild(new UiImage("levelTextPanel") { Color = Palette.Navy, CornerRadius = 30f, Shadow = true, RaycastTarget = false })
             .Place(UiKit.BottomCenter, Vector2.Zero, new Vector2(190, 64));
