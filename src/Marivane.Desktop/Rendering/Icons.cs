@@ -146,6 +146,12 @@ internal static class Icons
             case "waves":
                 Waves(c, r, color);
                 break;
+            case "undo":
+                Undo(c, r, color);
+                break;
+            case "shuffle":
+                Shuffle(c, r, color);
+                break;
             case "cart":
             case "store":
                 Cart(c, r, color);
@@ -317,6 +323,31 @@ internal static class Icons
         Triangle(tip, baseC + side * r * 0.6f, baseC - side * r * 0.6f, color);
         var shaft0 = c - dir * r * 0.8f;
         Raylib.DrawLineEx(shaft0, baseC + dir * 2f, r * 0.36f, color);
+    }
+
+    /// <summary>An arc over the top that turns back down on the left: take back.</summary>
+    static void Undo(Vector2 c, float r, RlColor color)
+    {
+        float radius = r * 0.5f, width = r * 0.24f;
+        var centre = c + new Vector2(r * 0.12f, r * 0.2f);
+        Raylib.DrawRing(centre, radius - width / 2, radius + width / 2, 180f, 360f, 20, color);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X + radius - width / 2, centre.Y, width, r * 0.3f), color);
+        var end = centre + new Vector2(-radius, 0);
+        Triangle(end + new Vector2(0, r * 0.55f), end + new Vector2(r * 0.38f, r * 0.02f), end + new Vector2(-r * 0.38f, r * 0.02f), color);
+    }
+
+    /// <summary>Two crossing arrows pointing right: mix.</summary>
+    static void Shuffle(Vector2 c, float r, RlColor color)
+    {
+        float w = r * 0.2f;
+        var a0 = c + new Vector2(-r * 0.75f, r * 0.45f);
+        var a1 = c + new Vector2(r * 0.4f, -r * 0.45f);
+        var b0 = c + new Vector2(-r * 0.75f, -r * 0.45f);
+        var b1 = c + new Vector2(r * 0.4f, r * 0.45f);
+        Raylib.DrawLineEx(a0, a1, w, color);
+        Raylib.DrawLineEx(b0, b1, w, color);
+        foreach (var tipBase in new[] { a1, b1 })
+            Triangle(tipBase + new Vector2(r * 0.45f, 0), tipBase + new Vector2(0, -r * 0.3f), tipBase + new Vector2(0, r * 0.3f), color);
     }
 
     static void Star(Vector2 c, float r, RlColor color)

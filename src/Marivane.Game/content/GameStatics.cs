@@ -23,6 +23,7 @@ public static class GameStatics
         GameConfig.ResetToDefaults();
         ZenGameConfigManager.ResetToDefaults();
         LevelsScriptableWrapper.ResetAsset();
+        ZenGameController.ResetInstance();
         GameRuntimeState.Reset();
         SpeedView.earningMul = 1f;
         SpeedViewRV.speedMul = 1f;

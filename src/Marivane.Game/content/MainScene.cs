@@ -152,6 +152,10 @@ public static class MainScene
         game.portShipTR = ports.portReferencePoint;
         game.charGen = walker;
         game.zenGameIntegration = zen;
+        // The tile-match game opens over everything but the canvas's later layers.
+        zen.gameParent = runtime.Canvas.Root.CreateChild("zenGameParent");
+        zen.gameParent.StretchToParent();
+        if (hud.hudView != null && hud.popupParent != null) zen.BuildEntryButtons(hud.hudView, hud.popupParent, game, hud);
         game.match3GameIntegration = match3;
         game.narativeIntegration = narrative;
         game.shipObjectsToHide.AddRange([sky, farSea, sea.GameObject, ship, ports.GameObject]);

@@ -22,23 +22,35 @@ public static class FaceTiles
     {
         ArgumentNullException.ThrowIfNull(face);
         float side = MathF.Min(size.X, size.Y);
-        return new UiImage(nodeName)
+        var image = new UiImage(nodeName)
         {
-            Color = Lighten(face.tileColor, 0.12f),
-            GradientBottom = Darken(face.tileColor, 0.14f),
             CornerRadius = side * 0.2f,
-            OutlineColor = new Color(1f, 1f, 1f, 0.55f),
             OutlineWidth = MathF.Max(2f, side * 0.035f),
             Shadow = true,
             ShadowColor = Palette.Shadow,
             ShadowOffset = new Vector2(0, -side * 0.05f),
-            Icon = IconName(face),
-            IconColor = Color.White,
-            IconScale = 0.74f,
             RaycastTarget = false,
             SizeDelta = size,
         };
+        Apply(image, face);
+        return image;
     }
+
+    /// <summary>Gives an existing tile image the colours and symbol of a face.</summary>
+    public static void Apply(UiImage image, FaceSprite face)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(face);
+        image.Color = Lighten(face.tileColor, 0.12f);
+        image.GradientBottom = Darken(face.tileColor, 0.14f);
+        image.OutlineColor = new Color(1f, 1f, 1f, 0.55f);
+        image.Icon = IconName(face);
+        image.IconColor = Color.White;
+        image.IconScale = 0.74f;
+        if (image.CornerRadius <= 0f) image.CornerRadius = MathF.Min(CardWidth(image), 144f) * 0.2f;
+    }
+
+    static float CardWidth(UiImage image) => image.SizeDelta.X > 0 ? image.SizeDelta.X : FaceSheet.CardWidth;
 
     static Color Lighten(Color c, float t) => Color.Lerp(c, Color.White, t);
     static Color Darken(Color c, float t) => Color.Lerp(c, Color.Black, t);

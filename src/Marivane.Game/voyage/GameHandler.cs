@@ -484,7 +484,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
     /// <summary>Shows the tile-match buttons when asked and the game is on; the passenger one only when passengers do not follow upgrades.</summary>
     public void ZenGameBtnActive(bool display)
     {
-        bool show = display && ZenGameConfigManager.Config.isGameEnable;
+        bool show = display && ZenGameConfigManager.Config.isGameEnable && (zenGameIntegration?.HasLevels ?? true);
         zenGameBtn?.SetActive(show);
         zenGameBtnForPassengers?.SetActive(show && !GameConfig.passengerModeConfig.isBasedOnUpgrade);
     }
