@@ -41,6 +41,9 @@ public sealed class Item : Component, IPointerTapHandler
     /// <summary>The uniform scale the item has on the heap.</summary>
     public float objectScale = 1f;
 
+    /// <summary>Game time the body last became dynamic: the heap calms items that have lain a while.</summary>
+    public float heapSince;
+
     /// <summary>True while the body moves under physics; false holds it kinematic.</summary>
     public bool IsPhysicsEnable
     {
@@ -48,8 +51,16 @@ public sealed class Item : Component, IPointerTapHandler
         set
         {
             if (myBody == null) return;
+            bool wasDynamic = myBody.MotionType == MotionType.Dynamic;
             myBody.MotionType = value ? MotionType.Dynamic : MotionType.Kinematic;
-            if (value) myBody.WakeUp();
+            if (!value)
+            {
+                // Whatever rested on it must feel it go, even asleep.
+                if (wasDynamic) WakeSiblings();
+                return;
+            }
+            myBody.WakeUp();
+            heapSince = (float)Runtime.Clock.Time;
         }
     }
 
@@ -65,6 +76,18 @@ public sealed class Item : Component, IPointerTapHandler
     }
 
     protected override void Awake() => BindParts();
+
+    void WakeSiblings()
+    {
+        var parent = Transform.Parent;
+        if (parent == null) return;
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var body = children[i].GameObject.GetComponent<RigidBody>();
+            if (body != null && body != myBody && body.MotionType == MotionType.Dynamic) body.WakeUp();
+        }
+    }
 
     /// <summary>Finds the body and the colliders when they were not given.</summary>
     public void BindParts()

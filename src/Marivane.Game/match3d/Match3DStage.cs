@@ -12,10 +12,39 @@ public static class HeapPhysics
     /// <summary>Fraction of speed lost per 1/60 s step: enough to calm a heap without a floaty fall.</summary>
     public const float LinearDamping = 0.02f;
 
-    public const float AngularDamping = 0.06f;
+    /// <summary>Round items have no rolling resistance: spin is damped harder so balls come to rest.</summary>
+    public const float AngularDamping = 0.12f;
+
+    /// <summary>
+    /// Below this speed (units / s) an item on the heap feels rolling resistance: balls and
+    /// fruit stop rolling instead of creeping about the tray for seconds.
+    /// </summary>
+    public const float RestSpeed = 0.9f;
+
+    /// <summary>Share of a slow item's speed lost per second.</summary>
+    public const float RollingDrag = 5f;
+
+    /// <summary>
+    /// Seconds after an item was let go on the heap before it is calmed down whatever its
+    /// speed: a big heap otherwise keeps nudging itself for seconds, and one restless item
+    /// keeps the whole pile awake.
+    /// </summary>
+    public const float CalmAfter = 1.3f;
+
+    /// <summary>How fast the calming drag grows per second after <see cref="CalmAfter"/>, and its cap.</summary>
+    public const float CalmGrowth = 12f, CalmMax = 30f;
+
+    /// <summary>Gravity while the treasure game runs: stronger than the voyage's, for a snappy fall.</summary>
+    public static readonly Vector3 Gravity = new(0f, -20f, 0f);
+
+    /// <summary>Seconds a still heap waits before it sleeps (and stops moving at all).</summary>
+    public const float SleepTime = 0.35f;
 
     /// <summary>Solver substeps while the treasure game runs.</summary>
     public const int SubstepCount = 3;
+
+    /// <summary>Solver passes per substep: a pile of many small bodies needs more than the default to rest.</summary>
+    public const int SolverIterations = 12;
 }
 
 /// <summary>
@@ -27,7 +56,7 @@ public static class HeapPhysics
 public sealed class Match3DStage : Component
 {
     /// <summary>Inside of the tray: half width (x) and the near and far inner walls (z).</summary>
-    public const float HalfWidth = 4.1f, NearZ = 4.3f, FarZ = -5.6f;
+    public const float HalfWidth = 4.1f, NearZ = 4.3f, FarZ = -10.5f;
 
     /// <summary>Top of the floor.</summary>
     public const float FloorY = 0f;
@@ -36,13 +65,13 @@ public sealed class Match3DStage : Component
     public const float FloorThickness = 1.2f, WallThickness = 1f;
 
     /// <summary>How high the walls are drawn, and how high their colliders reach.</summary>
-    public const float WallHeight = 1.1f, WallReach = 16f;
+    public const float WallHeight = 1.1f, WallReach = 40f;
 
     /// <summary>Slots of the merge row.</summary>
     public const int SlotCount = 7;
 
     /// <summary>Distance between slot centres, and where the row stands.</summary>
-    public const float SlotPitch = 1.22f, RowZ = 6.55f, RowY = 0.75f;
+    public const float SlotPitch = 1.16f, RowZ = 6.45f, RowY = 0.75f;
 
     public Camera gameCamera = null!;
     public DirectionalLight gameLight = null!;
@@ -67,12 +96,14 @@ public sealed class Match3DStage : Component
     public Vector3 RowCentre => new(0f, RowY + 0.4f, RowZ);
 
     readonly Dictionary<int, int> _itemNumbers = new();
-    int _substepsBefore;
+    int _substepsBefore, _iterationsBefore;
+    Vector3 _gravityBefore;
 
     /// <summary>Builds the stage under a new object named <paramref name="name"/>.</summary>
-    public static Match3DStage Create(Runtime runtime, Transform? parent = null, string name = "Match3DStage")
+    public static Match3DStage Create(Runtime runtime, Transform? parent = null, string name = "Match3DStage", Vector3 position = default)
     {
         var go = new GameObject(runtime, name, parent);
+        go.Transform.LocalPosition = position;
         var stage = go.AddComponent(new Match3DStage());
         stage.Build();
         return stage;
@@ -105,10 +136,52 @@ public sealed class Match3DStage : Component
     protected override void Awake()
     {
         _substepsBefore = Runtime.Physics.SubstepCount;
+        _gravityBefore = Runtime.Physics.Gravity;
+        _iterationsBefore = Runtime.Physics.SolverIterations;
         Runtime.Physics.SubstepCount = HeapPhysics.SubstepCount;
+        Runtime.Physics.SolverIterations = HeapPhysics.SolverIterations;
+        Runtime.Physics.Gravity = HeapPhysics.Gravity;
     }
 
-    protected override void OnDestroy() => Runtime.Physics.SubstepCount = _substepsBefore;
+    protected override void OnDestroy()
+    {
+        Runtime.Physics.SubstepCount = _substepsBefore;
+        Runtime.Physics.SolverIterations = _iterationsBefore;
+        Runtime.Physics.Gravity = _gravityBefore;
+    }
+
+    protected override void Update() => DampRolling(Runtime.Clock.DeltaTime);
+
+    /// <summary>
+    /// Rolling resistance on the slow, awake items of the heap, and a calming drag that grows
+    /// on items that have lain in the heap for a while (but never on one falling fast).
+    /// </summary>
+    public void DampRolling(float dt)
+    {
+        if (!(dt > 0f) || generatedItems == null) return;
+        float now = (float)Runtime.Clock.Time;
+        var children = generatedItems.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i].GameObject;
+            var body = go.GetComponent<RigidBody>();
+            if (body == null || body.MotionType != MotionType.Dynamic || body.IsSleeping || !body.IsActiveAndEnabled) continue;
+            var v = body.Velocity;
+            float speed2 = v.LengthSquared();
+            if (speed2 > FallSpeed * FallSpeed) continue;
+            float age = go.GetComponent<Item>() is { } item ? now - item.heapSince : 0f;
+            float drag = speed2 < HeapPhysics.RestSpeed * HeapPhysics.RestSpeed ? HeapPhysics.RollingDrag : 0f;
+            if (age > HeapPhysics.CalmAfter) drag += MathF.Min(HeapPhysics.CalmMax, (age - HeapPhysics.CalmAfter) * HeapPhysics.CalmGrowth);
+            if (drag <= 0f) continue;
+            float keep = MathF.Max(0f, 1f - drag * dt);
+            // Falling is left alone, so an item whose support slid away does not hover.
+            body.Velocity = new Vector3(v.X * keep, v.Y < 0f ? v.Y : v.Y * keep, v.Z * keep);
+            body.AngularVelocity *= keep;
+        }
+    }
+
+    // Faster than this an item is still falling or flying and is left alone.
+    const float FallSpeed = 3f;
 
     void Build()
     {
@@ -122,16 +195,16 @@ public sealed class Match3DStage : Component
     void BuildCameraAndLight()
     {
         var cam = GameObject.CreateChild("gameCamera");
-        cam.Transform.LocalPosition = new Vector3(0f, 19.5f, 15.2f);
-        cam.Transform.LookAt(Transform.TransformPoint(new Vector3(0f, 0f, 0.2f)));
+        // Steep and high: the long tray fills the portrait screen from the top bar down to the row.
+        cam.Transform.LocalPosition = new Vector3(0f, 28f, 14f);
+        cam.Transform.LookAt(Transform.TransformPoint(new Vector3(0f, 0f, -1f)));
         gameCamera = cam.AddComponent(new Camera
         {
-            FieldOfView = 47f,
+            FieldOfView = 44f,
             NearClip = 1f,
             FarClip = 80f,
             BackgroundColor = Color.FromHex("#8FC9F2"),
         });
-        cam.Tag = Camera.MainCameraTag;
 
         var light = GameObject.CreateChild("gameLight");
         light.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-0.5f, 1.05f, 0f);
@@ -139,7 +212,7 @@ public sealed class Match3DStage : Component
         {
             Color = new Color(1f, 0.97f, 0.92f),
             Intensity = 0.85f,
-            AmbientColor = new Color(0.55f, 0.58f, 0.64f),
+            AmbientColor = new Color(0.64f, 0.66f, 0.71f),
         });
     }
 
@@ -177,28 +250,37 @@ public sealed class Match3DStage : Component
         for (int i = 0; i < SlotCount; i++)
         {
             var slot = GameObject.CreateChild($"holder_{i}");
-            slot.Transform.LocalPosition = new Vector3((i - (SlotCount - 1) / 2f) * SlotPitch, RowY, RowZ);
+            slot.Transform.LocalPosition = new Vector3(SlotX(i), RowY, RowZ);
             holderPlacementTransform[i] = slot.Transform;
             matchHolderView[i] = slot.AddComponent(new MatchHolder());
         }
     }
+
+    /// <summary>
+    /// Stage x of slot <paramref name="index"/>. The camera looks along −z, which puts +x on
+    /// the screen's left: slot 0 (the row's left end) stands at +x.
+    /// </summary>
+    public static float SlotX(int index) => ((SlotCount - 1) / 2f - index) * SlotPitch;
 
     void BuildSpawnGrids()
     {
         var grids = GameObject.CreateChild("spawnGrids");
         // Spacing above the largest turned extent of an item of that size, so no two start
         // inside each other (overlapping starts get pushed through the floor).
-        positionsForScale1 = [Grid(grids, "positionsForScale1", new Vector3Int(8, 3, 9), 1.05f)];
-        positionsForScale2 = [Grid(grids, "positionsForScale2", new Vector3Int(4, 5, 5), 1.95f)];
-        positionsForScale3 = [Grid(grids, "positionsForScale3", new Vector3Int(3, 8, 4), 2.6f)];
+        positionsForScale1 = [Grid(grids, "positionsForScale1", new Vector3Int(6, 3, 10), 1.3f)];
+        positionsForScale2 = [Grid(grids, "positionsForScale2", new Vector3Int(3, 6, 5), 2.45f)];
+        positionsForScale3 = [Grid(grids, "positionsForScale3", new Vector3Int(2, 8, 4), 3.4f)];
     }
+
+    // Height of the lowest spawn layer: low drops land softly and settle sooner.
+    const float SpawnBottom = 0.9f;
 
     PositionGenerator Grid(GameObject parent, string name, Vector3Int part, float step)
     {
         var go = parent.CreateChild(name);
         var size = new Vector3(part.x, part.y, part.z) * step;
         // The grid's points run from −size/2 to size/2 − step: shift by half a step to centre them.
-        go.Transform.LocalPosition = new Vector3(step / 2f, 2.2f + size.Y / 2f, (NearZ + FarZ) / 2f + step / 2f);
+        go.Transform.LocalPosition = new Vector3(step / 2f, SpawnBottom + size.Y / 2f, (NearZ + FarZ) / 2f + step / 2f);
         var gen = go.AddComponent(new PositionGenerator { part = part, size = size });
         return gen;
     }
