@@ -25,7 +25,7 @@ public sealed record HeapDropResult(
 public static class HeapDrop
 {
     /// <summary>An item is still below these speeds (units / s, radians / s) or asleep.</summary>
-    public const float StillSpeed = 0.08f, StillSpin = 0.25f;
+    public const float StillSpeed = 0.1f, StillSpin = 0.3f;
 
     /// <summary>Frames every item must stay still for the heap to count as settled.</summary>
     public const int StillFrames = 6;

@@ -41,9 +41,6 @@ public sealed class Item : Component, IPointerTapHandler
     /// <summary>The uniform scale the item has on the heap.</summary>
     public float objectScale = 1f;
 
-    /// <summary>Game time the body last became dynamic: the heap calms items that have lain a while.</summary>
-    public float heapSince;
-
     /// <summary>True while the body moves under physics; false holds it kinematic.</summary>
     public bool IsPhysicsEnable
     {
@@ -60,7 +57,6 @@ public sealed class Item : Component, IPointerTapHandler
                 return;
             }
             myBody.WakeUp();
-            heapSince = (float)Runtime.Clock.Time;
         }
     }
 

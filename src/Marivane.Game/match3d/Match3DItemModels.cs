@@ -66,11 +66,12 @@ public static class Match3DItemModels
         var body = go.AddComponent(new RigidBody
         {
             Mass = 1f,
-            Friction = 0.8f,
+            Friction = HeapPhysics.Friction,
             Restitution = 0f,
             LinearDamping = HeapPhysics.LinearDamping,
             AngularDamping = HeapPhysics.AngularDamping,
             SleepTime = HeapPhysics.SleepTime,
+            SleepThreshold = HeapPhysics.SleepThreshold,
         });
         var colliders = new List<Collider>(model.Colliders.Count);
         foreach (var spec in model.Colliders) colliders.Add(go.AddComponent(MakeCollider(spec)));
@@ -92,12 +93,56 @@ public static class Match3DItemModels
         return CreateItem(source.modelId, source.itemID, parent ?? source.Transform.Parent ?? source.Transform, source.objectScale);
     }
 
-    static Collider MakeCollider(ItemColliderSpec s) => s.Kind switch
+    // Round shapes get faceted hulls: a perfect sphere or capsule has no rolling resistance
+    // and would roll about the heap for seconds; a few flat faces bring it to rest.
+    static Collider MakeCollider(ItemColliderSpec s)
     {
-        ItemColliderKind.Sphere => new SphereCollider { Center = s.Center, Radius = s.Size.X },
-        ItemColliderKind.Capsule => new CapsuleCollider { Center = s.Center, Radius = s.Size.X, Height = s.Size.Y },
-        _ => new BoxCollider { Center = s.Center, Size = s.Size },
-    };
+        if (s.Kind == ItemColliderKind.Box) return new BoxCollider { Center = s.Center, Size = s.Size };
+        var hull = new ConvexCollider { Center = s.Center };
+        hull.SetPoints(s.Kind == ItemColliderKind.Sphere ? RoundHull(s.Size.X) : CapsuleHull(s.Size.X, s.Size.Y));
+        return hull;
+    }
+
+    static readonly Vector3[] Icosahedron = MakeIcosahedron();
+
+    static Vector3[] MakeIcosahedron()
+    {
+        float g = (1f + MathF.Sqrt(5f)) / 2f;
+        var list = new List<Vector3>();
+        foreach (float a in new[] { -1f, 1f })
+            foreach (float b in new[] { -g, g })
+            {
+                list.Add(Vector3.Normalize(new(0, a, b)));
+                list.Add(Vector3.Normalize(new(a, b, 0)));
+                list.Add(Vector3.Normalize(new(b, 0, a)));
+            }
+        return list.ToArray();
+    }
+
+    /// <summary>An icosahedron whose faces touch the sphere of radius <paramref name="r"/> (so it is no smaller).</summary>
+    public static Vector3[] RoundHull(float r)
+    {
+        // The in-radius of a unit-circumradius icosahedron is about 0.795; a little under the
+        // sphere at the faces and a little over it at the corners fits the drawn ball best.
+        float k = r / 0.9f;
+        return Icosahedron.Select(p => p * k).ToArray();
+    }
+
+    /// <summary>An upright hexagonal prism with pointed ends, of radius <paramref name="r"/> and full height <paramref name="h"/>.</summary>
+    public static Vector3[] CapsuleHull(float r, float h)
+    {
+        float half = MathF.Max(h / 2f, r);
+        float ring = MathF.Max(0f, half - r * 0.5f);
+        var pts = new List<Vector3> { new(0, half, 0), new(0, -half, 0) };
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            var d = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            pts.Add(d + new Vector3(0, ring, 0));
+            pts.Add(d - new Vector3(0, ring, 0));
+        }
+        return pts.ToArray();
+    }
 
     // n counts the items of the id in the whole scene, so names stay unique when items are
     // created under different parents.

@@ -6,45 +6,36 @@ using Marivane.Engine.Scene;
 
 namespace Marivane.Match3D;
 
-/// <summary>Body settings of the heap, tuned so a heap settles quickly and stays still.</summary>
+/// <summary>
+/// Body settings of the heap, tuned with the heap drop check (tools/HeapDropCheck). The pile
+/// is left to the physics engine: it damps the bodies inside its solver and puts the whole
+/// heap to sleep once every item is slow, so a settled heap stands perfectly still. (Changing
+/// the bodies' velocities from outside would keep the heap awake and creeping.)
+/// </summary>
 public static class HeapPhysics
 {
-    /// <summary>Fraction of speed lost per 1/60 s step: enough to calm a heap without a floaty fall.</summary>
-    public const float LinearDamping = 0.02f;
+    /// <summary>Fraction of speed lost per 1/60 s step: calms a pile without a floaty fall.</summary>
+    public const float LinearDamping = 0.04f;
 
-    /// <summary>Round items have no rolling resistance: spin is damped harder so balls come to rest.</summary>
-    public const float AngularDamping = 0.12f;
+    /// <summary>Fraction of spin lost per 1/60 s step: items tumble briefly, then lie.</summary>
+    public const float AngularDamping = 0.2f;
 
-    /// <summary>
-    /// Below this speed (units / s) an item on the heap feels rolling resistance: balls and
-    /// fruit stop rolling instead of creeping about the tray for seconds.
-    /// </summary>
-    public const float RestSpeed = 0.9f;
+    public const float Friction = 0.8f;
 
-    /// <summary>Share of a slow item's speed lost per second.</summary>
-    public const float RollingDrag = 5f;
+    /// <summary>Below this speed (units / s, and radians / s) for <see cref="SleepTime"/> the heap sleeps.</summary>
+    public const float SleepThreshold = 1f;
 
-    /// <summary>
-    /// Seconds after an item was let go on the heap before it is calmed down whatever its
-    /// speed: a big heap otherwise keeps nudging itself for seconds, and one restless item
-    /// keeps the whole pile awake.
-    /// </summary>
-    public const float CalmAfter = 1.3f;
-
-    /// <summary>How fast the calming drag grows per second after <see cref="CalmAfter"/>, and its cap.</summary>
-    public const float CalmGrowth = 12f, CalmMax = 30f;
-
-    /// <summary>Gravity while the treasure game runs: stronger than the voyage's, for a snappy fall.</summary>
-    public static readonly Vector3 Gravity = new(0f, -20f, 0f);
-
-    /// <summary>Seconds a still heap waits before it sleeps (and stops moving at all).</summary>
-    public const float SleepTime = 0.35f;
+    /// <summary>Seconds a slow heap waits before it sleeps.</summary>
+    public const float SleepTime = 0.2f;
 
     /// <summary>Solver substeps while the treasure game runs.</summary>
     public const int SubstepCount = 3;
 
     /// <summary>Solver passes per substep: a pile of many small bodies needs more than the default to rest.</summary>
     public const int SolverIterations = 12;
+
+    /// <summary>Gravity while the treasure game runs: stronger than the voyage's, for a snappy fall.</summary>
+    public static readonly Vector3 Gravity = new(0f, -20f, 0f);
 }
 
 /// <summary>
@@ -150,39 +141,6 @@ public sealed class Match3DStage : Component
         Runtime.Physics.Gravity = _gravityBefore;
     }
 
-    protected override void Update() => DampRolling(Runtime.Clock.DeltaTime);
-
-    /// <summary>
-    /// Rolling resistance on the slow, awake items of the heap, and a calming drag that grows
-    /// on items that have lain in the heap for a while (but never on one falling fast).
-    /// </summary>
-    public void DampRolling(float dt)
-    {
-        if (!(dt > 0f) || generatedItems == null) return;
-        float now = (float)Runtime.Clock.Time;
-        var children = generatedItems.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var go = children[i].GameObject;
-            var body = go.GetComponent<RigidBody>();
-            if (body == null || body.MotionType != MotionType.Dynamic || body.IsSleeping || !body.IsActiveAndEnabled) continue;
-            var v = body.Velocity;
-            float speed2 = v.LengthSquared();
-            if (speed2 > FallSpeed * FallSpeed) continue;
-            float age = go.GetComponent<Item>() is { } item ? now - item.heapSince : 0f;
-            float drag = speed2 < HeapPhysics.RestSpeed * HeapPhysics.RestSpeed ? HeapPhysics.RollingDrag : 0f;
-            if (age > HeapPhysics.CalmAfter) drag += MathF.Min(HeapPhysics.CalmMax, (age - HeapPhysics.CalmAfter) * HeapPhysics.CalmGrowth);
-            if (drag <= 0f) continue;
-            float keep = MathF.Max(0f, 1f - drag * dt);
-            // Falling is left alone, so an item whose support slid away does not hover.
-            body.Velocity = new Vector3(v.X * keep, v.Y < 0f ? v.Y : v.Y * keep, v.Z * keep);
-            body.AngularVelocity *= keep;
-        }
-    }
-
-    // Faster than this an item is still falling or flying and is left alone.
-    const float FallSpeed = 3f;
-
     void Build()
     {
         BuildCameraAndLight();
@@ -268,7 +226,7 @@ public sealed class Match3DStage : Component
         // Spacing above the largest turned extent of an item of that size, so no two start
         // inside each other (overlapping starts get pushed through the floor).
         positionsForScale1 = [Grid(grids, "positionsForScale1", new Vector3Int(6, 3, 10), 1.3f)];
-        positionsForScale2 = [Grid(grids, "positionsForScale2", new Vector3Int(3, 6, 5), 2.45f)];
+        positionsForScale2 = [Grid(grids, "positionsForScale2", new Vector3Int(4, 4, 6), 2.1f)];
         positionsForScale3 = [Grid(grids, "positionsForScale3", new Vector3Int(2, 8, 4), 3.4f)];
     }
 
