@@ -75,14 +75,14 @@ public static class Match3DItemModels
         });
         var colliders = new List<Collider>(model.Colliders.Count);
         foreach (var spec in model.Colliders) colliders.Add(go.AddComponent(MakeCollider(spec)));
-        var item = go.AddComponent(new Item
+        go.AddComponent(new Item
         {
             itemID = itemID,
             modelId = model.Id,
             objectScale = objectScale,
             myBody = body,
+            myCollider = colliders,
         });
-        item.myCollider.AddRange(colliders);
         return go;
     }
 
@@ -599,7 +599,7 @@ public static class Match3DItemModels
             m.Part(ring, T(0, i * 0.11f, 0), i % 2 == 0 ? shell : C("#E3A85C"));
         }
         m.Part(Cone, S(0.14f, 0.14f, 0.14f) * T(0, 0.46f, 0), C("#E3A85C"));
-        return m.Capsule(0, 0.15f, 0, 0.38f, 0.76f).Build();
+        return m.Capsule(0, 0.2f, 0, 0.38f, 0.66f).Build();
     }
 
     static ItemModel Starfish()
@@ -659,7 +659,7 @@ public static class Match3DItemModels
             .Part(Cyl, S(0.78f, 0.04f, 0.78f) * T(0, 0.08f, 0), C("#F1DDBA"));
         Vector3[] dots = [new(0, 0.38f, 0), new(0.26f, 0.26f, 0.1f), new(-0.22f, 0.27f, 0.15f), new(0.02f, 0.28f, -0.27f), new(-0.12f, 0.23f, 0.3f), new(0.18f, 0.2f, -0.24f)];
         foreach (var d in dots) m.Part(SmallBall, S(0.12f, 0.06f, 0.12f) * T(d.X, d.Y, d.Z), Color.White);
-        return m.Sphere(0, 0.14f, 0, 0.4f).Capsule(0, -0.16f, 0, 0.13f, 0.4f).Build();
+        return m.Box(0, 0.16f, 0, 0.78f, 0.46f, 0.78f).Capsule(0, -0.16f, 0, 0.13f, 0.4f).Build();
     }
 
     static ItemModel Crown()
@@ -703,4 +703,17 @@ public static class Match3DItemModels
 
     /// <summary>Every model id, in a fixed order.</summary>
     public static IReadOnlyList<string> ModelIds { get; } = Models.Select(m => m.Id).ToArray();
+
+    /// <summary>
+    /// The farthest any model's colliders reach from its centre at scale 1 (faceted hulls
+    /// included): two items whose centres are twice this apart cannot overlap.
+    /// </summary>
+    public static float Reach { get; } = Models.Max(m => m.Colliders.Max(ColliderReach));
+
+    static float ColliderReach(ItemColliderSpec c) => c.Kind switch
+    {
+        ItemColliderKind.Box => (Vector3.Abs(c.Center) + c.Size / 2f).Length(),
+        ItemColliderKind.Sphere => RoundHull(c.Size.X).Max(p => (c.Center + p).Length()),
+        _ => CapsuleHull(c.Size.X, c.Size.Y).Max(p => (c.Center + p).Length()),
+    };
 }

@@ -18,12 +18,12 @@ public static class HeapPhysics
     public const float LinearDamping = 0.04f;
 
     /// <summary>Fraction of spin lost per 1/60 s step: items tumble briefly, then lie.</summary>
-    public const float AngularDamping = 0.2f;
+    public const float AngularDamping = 0.25f;
 
     public const float Friction = 0.8f;
 
     /// <summary>Below this speed (units / s, and radians / s) for <see cref="SleepTime"/> the heap sleeps.</summary>
-    public const float SleepThreshold = 1f;
+    public const float SleepThreshold = 1.4f;
 
     /// <summary>Seconds a slow heap waits before it sleeps.</summary>
     public const float SleepTime = 0.2f;
@@ -35,7 +35,7 @@ public static class HeapPhysics
     public const int SolverIterations = 12;
 
     /// <summary>Gravity while the treasure game runs: stronger than the voyage's, for a snappy fall.</summary>
-    public static readonly Vector3 Gravity = new(0f, -20f, 0f);
+    public static readonly Vector3 Gravity = new(0f, -26f, 0f);
 }
 
 /// <summary>
@@ -189,14 +189,25 @@ public sealed class Match3DStage : Component
         AddSlab("wallLeft", new Vector3(-HalfWidth - WallThickness / 2f, wallY, midZ), new Vector3(WallThickness, WallReach, depth));
         AddSlab("wallRight", new Vector3(HalfWidth + WallThickness / 2f, wallY, midZ), new Vector3(WallThickness, WallReach, depth));
         AddSlab("wallFar", new Vector3(0f, wallY, FarZ - WallThickness / 2f), new Vector3(width, WallReach, WallThickness));
-        AddSlab("wallNear", new Vector3(0f, wallY, NearZ + WallThickness / 2f), new Vector3(width, WallReach, WallThickness));
+        // The near wall stands between the camera and the heap: above the drawn rim it leans
+        // back along the camera's sight lines, so a tap's ray never meets it on its way in.
+        float low = WallHeight + 0.3f;
+        AddSlab("wallNear", new Vector3(0f, FloorY + low / 2f, NearZ + WallThickness / 2f), new Vector3(width, low, WallThickness));
+        var edge = new Vector3(0f, FloorY + low, NearZ);
+        var toCamera = Transform.InverseTransformPoint(gameCamera.Transform.Position) - edge;
+        var along = Vector3.Normalize(new Vector3(0f, toCamera.Y, toCamera.Z));
+        var outward = new Vector3(0f, -along.Z, along.Y); // the plane's normal away from the tray
+        float length = WallReach;
+        var lean = AddSlab("wallNearScreen", edge + along * (length / 2f) + outward * (WallThickness / 2f), new Vector3(width, length, WallThickness));
+        lean.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(along.Z, along.Y));
     }
 
-    void AddSlab(string name, Vector3 centre, Vector3 size)
+    GameObject AddSlab(string name, Vector3 centre, Vector3 size)
     {
         var slab = tray.CreateChild(name);
         slab.Transform.LocalPosition = centre;
         slab.AddComponent(new BoxCollider { Size = size });
+        return slab;
     }
 
     void BuildRow()
@@ -223,23 +234,33 @@ public sealed class Match3DStage : Component
     void BuildSpawnGrids()
     {
         var grids = GameObject.CreateChild("spawnGrids");
-        // Spacing above the largest turned extent of an item of that size, so no two start
-        // inside each other (overlapping starts get pushed through the floor).
-        positionsForScale1 = [Grid(grids, "positionsForScale1", new Vector3Int(6, 3, 10), 1.3f)];
-        positionsForScale2 = [Grid(grids, "positionsForScale2", new Vector3Int(4, 4, 6), 2.1f)];
-        positionsForScale3 = [Grid(grids, "positionsForScale3", new Vector3Int(2, 8, 4), 3.4f)];
+        // Points twice the farthest reach of any item's colliders apart (at the grid's largest
+        // scale), so no two items start inside each other: overlapping starts get pushed
+        // through the floor. Bigger levels than a grid holds reuse its points, as levels do.
+        positionsForScale1 = [Grid(grids, "positionsForScale1", 1f, 2)];
+        positionsForScale2 = [Grid(grids, "positionsForScale2", 2f, 5)];
+        positionsForScale3 = [Grid(grids, "positionsForScale3", 3f, 6)];
     }
 
-    // Height of the lowest spawn layer: low drops land softly and settle sooner.
-    const float SpawnBottom = 0.9f;
+    // The lowest spawn layer: as low as lets a turned item clear the floor, since low drops
+    // land softly and settle sooner.
+    static float SpawnBottom(float step) => MathF.Max(0.8f, step * 0.55f);
 
-    PositionGenerator Grid(GameObject parent, string name, Vector3Int part, float step)
+    /// <summary>
+    /// A grid of <paramref name="layers"/> layers for items up to <paramref name="scale"/>,
+    /// as many points per layer as the tray's floor holds at that spacing.
+    /// </summary>
+    PositionGenerator Grid(GameObject parent, string name, float scale, int layers)
     {
-        var go = parent.CreateChild(name);
+        float step = 2f * Match3DItemModels.Reach * scale * 1.02f;
+        float half = Match3DItemModels.NominalSize * scale / 2f;
+        int Count(float room) => Math.Max(1, (int)MathF.Floor((room - 2f * half) / step) + 1);
+        var part = new Vector3Int(Count(2f * HalfWidth), layers, Count(NearZ - FarZ));
         var size = new Vector3(part.x, part.y, part.z) * step;
+        var go = parent.CreateChild(name);
         // The grid's points run from −size/2 to size/2 − step: shift by half a step to centre them.
-        go.Transform.LocalPosition = new Vector3(step / 2f, SpawnBottom + size.Y / 2f, (NearZ + FarZ) / 2f + step / 2f);
-        var gen = go.AddComponent(new PositionGenerator { part = part, size = size });
-        return gen;
+        go.Transform.LocalPosition = new Vector3(step / 2f, SpawnBottom(step) + size.Y / 2f, (NearZ + FarZ) / 2f + step / 2f);
+        return go.AddComponent(new PositionGenerator { part = part, size = size });
     }
+
 }
