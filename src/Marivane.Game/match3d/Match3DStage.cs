@@ -15,7 +15,7 @@ namespace Marivane.Match3D;
 public static class HeapPhysics
 {
     /// <summary>Fraction of speed lost per 1/60 s step: calms a pile without a floaty fall.</summary>
-    public const float LinearDamping = 0.04f;
+    public const float LinearDamping = 0.03f;
 
     /// <summary>Fraction of spin lost per 1/60 s step: items tumble briefly, then lie.</summary>
     public const float AngularDamping = 0.25f;
@@ -23,7 +23,7 @@ public static class HeapPhysics
     public const float Friction = 0.8f;
 
     /// <summary>Below this speed (units / s, and radians / s) for <see cref="SleepTime"/> the heap sleeps.</summary>
-    public const float SleepThreshold = 1.4f;
+    public const float SleepThreshold = 1.8f;
 
     /// <summary>Seconds a slow heap waits before it sleeps.</summary>
     public const float SleepTime = 0.2f;
@@ -35,7 +35,7 @@ public static class HeapPhysics
     public const int SolverIterations = 12;
 
     /// <summary>Gravity while the treasure game runs: stronger than the voyage's, for a snappy fall.</summary>
-    public static readonly Vector3 Gravity = new(0f, -26f, 0f);
+    public static readonly Vector3 Gravity = new(0f, -34f, 0f);
 }
 
 /// <summary>
