@@ -245,7 +245,7 @@ public sealed class Match3DStage : Component
         // scale), so no two items start inside each other: overlapping starts get pushed
         // through the floor. Bigger levels than a grid holds reuse its points, as levels do.
         positionsForScale1 = Layers(grids, "positionsForScale1", 1f, 2);
-        positionsForScale2 = Layers(grids, "positionsForScale2", 2f, 5);
+        positionsForScale2 = Layers(grids, "positionsForScale2", 2f, 6);
         positionsForScale3 = Layers(grids, "positionsForScale3", 3f, 6);
     }
 
