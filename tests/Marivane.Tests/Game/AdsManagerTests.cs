@@ -10,9 +10,10 @@ using Marivane.Voyage;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class AdsManagerTests : IDisposable
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     const string PackagedKey = "4e7a1c93b";
 
     readonly TestRuntime _t = new();

@@ -5,9 +5,10 @@ using Marivane.Services;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class AnalyticsTests : IDisposable
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     readonly TestRuntime _t = new();
     readonly TestAnalytics _analytics;
 

@@ -5,6 +5,7 @@ using Marivane.Engine.Logging;
 using Marivane.Engine.Storage;
 using Marivane.Services;
 using Marivane.TileMatch;
+using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
@@ -86,9 +87,10 @@ internal static class FieldDiff
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class ConfigTests : IDisposable
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     const string Prefix = "Remote config, Invalid Data \n";
 
     public ConfigTests()

@@ -1,11 +1,13 @@
 using Marivane.Economy;
 using Marivane.Voyage;
+using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class PassangerInfoTests : IDisposable
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     public PassangerInfoTests() => GameConfig.ResetToDefaults();
 
     public void Dispose() => GameConfig.ResetToDefaults();

@@ -5,9 +5,10 @@ using Marivane.Engine.Logging;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class PersistentPropertyTests : IDisposable
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     readonly TestRuntime _t = new();
 
     public PersistentPropertyTests() => DataManager.Bind(_t.Runtime.Prefs);

@@ -5,9 +5,10 @@ using static Marivane.Tests.TileMatch.BoardMaps;
 
 namespace Marivane.Tests.TileMatch;
 
-[Collection(Game.GameStaticsCollection.Name)]
 public sealed class BoardLogicTests
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     [Theory]
     [InlineData(1, false, 1)]
     [InlineData(2, false, 2)]

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Marivane.TileMatch;
 using static Marivane.Tests.TileMatch.BoardMaps;
+using Marivane.Engine;
 
 namespace Marivane.Tests.TileMatch;
 
-[Collection(Game.GameStaticsCollection.Name)]
 public sealed class CardEffectTests
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     [Fact]
     public void ARevealCardSpinsItsStripAndThenShowsItsOwnFace()
     {

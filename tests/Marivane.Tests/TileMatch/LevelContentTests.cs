@@ -5,13 +5,15 @@ using Marivane.Engine.Storage;
 using Marivane.TileMatch;
 using Marivane.Tests.Game;
 using Marivane.Voyage;
+using Marivane.Engine;
 
 namespace Marivane.Tests.TileMatch;
 
 /// <summary>The authored levels: readable, dealable, in the table, and open in the Tiled editor.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelContentTests : IDisposable
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
     static readonly string MapsDir = Path.Combine(Assets, "tilematch", "maps");
 

@@ -5,6 +5,7 @@ using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Ship;
 using Marivane.Voyage;
+using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Interiors;
 
@@ -13,9 +14,10 @@ namespace Marivane.Tests.Game.Interiors;
 /// sub-pieces made and shown, the drop and the camera pan, rebuilding after a view change.
 /// Real floors from <see cref="InteriorModels.AddFacility"/> on a test runtime.
 /// </summary>
-[Collection(GameStaticsCollection.Name)] // the interior camera's Current is static
 public sealed class FacilityPartsTests : IDisposable
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     readonly TestRuntime _t = new();
     readonly CruiseGeneratedInfo _record = new();
     readonly InteriorCamera _camera;

@@ -1,13 +1,15 @@
 using Marivane.Economy;
 using Marivane.Engine.Ui;
 using Marivane.Ship;
+using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Panel;
 
 /// <summary>Every HUD figure stays inside its frame, however long the number grows.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class HudLayoutTests : IDisposable
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     readonly PanelGame _p = new();
 
     public void Dispose() => _p.Dispose();

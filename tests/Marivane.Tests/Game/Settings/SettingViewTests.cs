@@ -7,9 +7,10 @@ using Marivane.Voyage;
 
 namespace Marivane.Tests.Game.Settings;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SettingViewTests : IDisposable
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     readonly SettingsGame _g = new();
 
     public void Dispose() => _g.Dispose();

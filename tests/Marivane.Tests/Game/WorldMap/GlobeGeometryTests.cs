@@ -2,6 +2,7 @@ using System.Numerics;
 using Marivane.Economy;
 using Marivane.Engine.Scene;
 using Marivane.WorldMap;
+using Marivane.Engine;
 
 namespace Marivane.Tests.Game.WorldMap;
 
@@ -221,9 +222,10 @@ public sealed class GlobeGeometryTests
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class TreasureDataTests
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     [Fact]
     public void FoundFlagIsSavedLoadedAndDeletedAsOneOrZero()
     {

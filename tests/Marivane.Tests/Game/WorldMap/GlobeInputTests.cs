@@ -1,13 +1,15 @@
 using System.Numerics;
 using Marivane.Engine.Scene;
 using Marivane.WorldMap;
+using Marivane.Engine;
 
 namespace Marivane.Tests.Game.WorldMap;
 
 /// <summary>The pointer on the globe: taps on the rings through the engine's picking, and drags that turn the globe.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class GlobeInputTests : IDisposable
 {
+    readonly StaticScope _scope = StaticScope.Begin();
+
     readonly GlobeWorld _w = new();
 
     public GlobeInputTests()
