@@ -217,10 +217,9 @@ public sealed class DesktopAdsNetworkTests : IDisposable
 }
 
 /// <summary>The production ad manager over the desktop overlay, as the player meets it.</summary>
+[IsolatedGame]
 public sealed class DesktopAdsWithAdManagerTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly string _dir = Path.Combine(Path.GetTempPath(), "marivane-tests", Guid.NewGuid().ToString("N"));
 
     public DesktopAdsWithAdManagerTests()

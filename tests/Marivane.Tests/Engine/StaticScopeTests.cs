@@ -111,20 +111,21 @@ public class StaticScopeTests
 }
 
 /// <summary>
-/// A test class that builds a game begins its scope in a field initialiser: xunit runs the
-/// constructor, <see cref="IAsyncLifetime"/> and the test method on one async flow.
+/// An isolated test class: xunit runs the constructor, <see cref="IAsyncLifetime"/>, the test
+/// and Dispose of each case in one fresh scope, a different one for every case.
 /// </summary>
-public sealed class StaticScopeInTestClassTests : IAsyncLifetime, IDisposable
+[IsolatedGame]
+public sealed class IsolatedGameTests : IAsyncLifetime, IDisposable
 {
     static readonly ScopedStatic<string> Marker = new("unset");
-    readonly StaticScope _before = StaticScope.Current;
-    readonly StaticScope _scope = StaticScope.Begin();
-    readonly StaticScope _seenInConstructor;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<StaticScope, string> Seen = new();
+    readonly StaticScope _scope = StaticScope.Current;
     StaticScope? _seenInInitialize;
 
-    public StaticScopeInTestClassTests()
+    public IsolatedGameTests()
     {
-        _seenInConstructor = StaticScope.Current;
+        Assert.False(_scope.IsDefault);
+        Assert.Equal("unset", Marker.Value); // nothing left over from another case
         Marker.Value = "constructor";
     }
 
@@ -137,30 +138,30 @@ public sealed class StaticScopeInTestClassTests : IAsyncLifetime, IDisposable
 
     public Task DisposeAsync() => Task.CompletedTask;
 
-    public void Dispose()
+    public void Dispose() => Assert.Same(_scope, StaticScope.Current);
+
+    void AssertOwnScope(string test)
     {
         Assert.Same(_scope, StaticScope.Current);
-        _scope.Dispose();
+        Assert.Same(_scope, _seenInInitialize);
+        Assert.True(Seen.TryAdd(_scope, test), $"{test} shares its scope with {Seen.GetValueOrDefault(_scope)}");
     }
 
     [Fact]
     public void A_synchronous_test_runs_in_the_scope_of_its_constructor()
     {
-        Assert.True(_before.IsDefault); // the scope of an earlier test did not outlive it
-        Assert.Same(_scope, _seenInConstructor);
-        Assert.Same(_scope, _seenInInitialize);
-        Assert.Same(_scope, StaticScope.Current);
+        AssertOwnScope(nameof(A_synchronous_test_runs_in_the_scope_of_its_constructor));
         Assert.Equal("constructor+initialize", Marker.Value);
     }
 
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public async Task An_asynchronous_test_keeps_its_scope_across_awaits(int hops)
     {
-        Assert.True(_before.IsDefault);
         for (int i = 0; i < hops; i++) await Task.Delay(1);
-        Assert.Same(_scope, StaticScope.Current);
+        AssertOwnScope("async " + hops);
         Assert.Equal("constructor+initialize", Marker.Value);
         Marker.Value = "changed by " + hops;
         await Task.Run(() => Assert.Equal("changed by " + hops, Marker.Value));

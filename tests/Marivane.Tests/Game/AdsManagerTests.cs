@@ -10,10 +10,9 @@ using Marivane.Voyage;
 
 namespace Marivane.Tests.Game;
 
+[IsolatedGame]
 public sealed class AdsManagerTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     const string PackagedKey = "4e7a1c93b";
 
     readonly TestRuntime _t = new();

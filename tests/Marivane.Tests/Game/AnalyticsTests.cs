@@ -5,10 +5,9 @@ using Marivane.Services;
 
 namespace Marivane.Tests.Game;
 
+[IsolatedGame]
 public sealed class AnalyticsTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly TestRuntime _t = new();
     readonly TestAnalytics _analytics;
 

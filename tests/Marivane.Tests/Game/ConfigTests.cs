@@ -5,7 +5,6 @@ using Marivane.Engine.Logging;
 using Marivane.Engine.Storage;
 using Marivane.Services;
 using Marivane.TileMatch;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
@@ -87,10 +86,9 @@ internal static class FieldDiff
     }
 }
 
+[IsolatedGame]
 public sealed class ConfigTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     const string Prefix = "Remote config, Invalid Data \n";
 
     public ConfigTests()

@@ -2,15 +2,13 @@ using Marivane.Desktop.Hosting;
 using Marivane.Desktop.Scripting;
 using Marivane.Desktop.Services;
 using Marivane.Engine.Platform;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 /// <summary>Escape as back: it closes the topmost screen that has a close control, one per press.</summary>
+[IsolatedGame]
 public sealed class EscapeBackTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
     ScriptDriver _driver = null!;
     readonly StringWriter _stderr = new();

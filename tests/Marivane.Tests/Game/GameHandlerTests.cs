@@ -5,14 +5,12 @@ using Marivane.Presentation;
 using Marivane.Services;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
+[IsolatedGame]
 public sealed class GameHandlerTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

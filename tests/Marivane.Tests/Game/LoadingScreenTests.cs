@@ -1,14 +1,12 @@
 using Marivane.Content;
 using Marivane.Engine.Ui;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
+[IsolatedGame]
 public sealed class LoadingScreenTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

@@ -4,15 +4,13 @@ using Marivane.Engine.Ui;
 using Marivane.Narrative;
 using Marivane.Voyage;
 using Xunit;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 // The click sound goes through the single SoundHandler instance.
+[IsolatedGame]
 public sealed class NarativeTutorialTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     static readonly Vector2 Anywhere = new(300f, 1700f);
 
     readonly TestRuntime _t = new();

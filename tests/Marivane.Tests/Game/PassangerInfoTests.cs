@@ -1,13 +1,11 @@
 using Marivane.Economy;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
+[IsolatedGame]
 public sealed class PassangerInfoTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     public PassangerInfoTests() => GameConfig.ResetToDefaults();
 
     public void Dispose() => GameConfig.ResetToDefaults();

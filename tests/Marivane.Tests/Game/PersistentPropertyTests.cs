@@ -5,10 +5,9 @@ using Marivane.Engine.Logging;
 
 namespace Marivane.Tests.Game;
 
+[IsolatedGame]
 public sealed class PersistentPropertyTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly TestRuntime _t = new();
 
     public PersistentPropertyTests() => DataManager.Bind(_t.Runtime.Prefs);

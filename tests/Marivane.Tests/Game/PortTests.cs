@@ -9,10 +9,9 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>The ports: the endless ring of port views, their placement, models, flags and the boarding walk.</summary>
+[IsolatedGame]
 public sealed class PortTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     const float Eps = 1e-3f;
     static readonly Vector3 BoardWorld = new(1.3f, 0.5f, 0f);
 

@@ -2,15 +2,13 @@ using Marivane.Economy;
 using Marivane.Engine.Logging;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 /// <summary>The purchase rules over the real main scene: the ship, the facilities, the gate, diamonds and the engine.</summary>
+[IsolatedGame]
 public sealed class ShipUpgradeTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose()

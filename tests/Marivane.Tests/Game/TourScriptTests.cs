@@ -3,15 +3,13 @@ using Marivane.Desktop.Scripting;
 using Marivane.Desktop.Services;
 using Marivane.Engine.Platform;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 /// <summary>The picture tour of a first voyage runs headless over the game with the desktop's stand-in videos.</summary>
+[IsolatedGame]
 public sealed class TourScriptTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

@@ -8,15 +8,13 @@ using Marivane.TileMatch;
 using Marivane.Voyage;
 using Marivane.WorldMap;
 using static Marivane.Voyage.CruiseGeneratedInfo;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 /// <summary>The voyage over the real scenes: boarding, the globe, sailing, docking and restarts.</summary>
+[IsolatedGame]
 public sealed class VoyageTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

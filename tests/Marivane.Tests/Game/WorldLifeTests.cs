@@ -5,15 +5,13 @@ using Marivane.Engine.Scene;
 using Marivane.Voyage;
 using Marivane.WorldMap;
 using static Marivane.Voyage.CruiseGeneratedInfo;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 /// <summary>The living world: country looks of the ports, and the life at sea that keeps clear of the ship's course and the ports.</summary>
+[IsolatedGame]
 public sealed class WorldLifeTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly TestRuntime _t = new(seed: 7);
 
     public WorldLifeTests() => GameStatics.Reset();

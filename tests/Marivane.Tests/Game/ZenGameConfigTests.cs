@@ -1,14 +1,12 @@
 using Marivane.Economy;
 using Marivane.Engine.Logging;
 using Marivane.TileMatch;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
+[IsolatedGame]
 public sealed class ZenGameConfigTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     const string Header = "uniqueLevelId,levelOrder,isLevelEnable,maxCardEasy,maxCardMedium,maxCardHard";
     const string Prefix = "Remote config, Invalid Data \n";
 

@@ -8,10 +8,9 @@ namespace Marivane.Tests.TileMatch;
 /// (tools/TileMatchSolve runs 200): each must clear with a 95 % lower bound of at least 90 %,
 /// and the sequence must get harder.
 /// </summary>
+[IsolatedGame]
 public sealed class AuthoredLevelTests
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     const int Deals = 60;
 
     static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -1,14 +1,12 @@
 using System.Numerics;
 using Marivane.TileMatch;
 using static Marivane.Tests.TileMatch.BoardMaps;
-using Marivane.Engine;
 
 namespace Marivane.Tests.TileMatch;
 
+[IsolatedGame]
 public sealed class BoardCommandTests
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     // Faces by letter: A = 0, B = 1, ...
     const int A = 0, B = 1, C = 2, D = 3, E = 4;
 

@@ -5,10 +5,9 @@ using static Marivane.Tests.TileMatch.BoardMaps;
 
 namespace Marivane.Tests.TileMatch;
 
+[IsolatedGame]
 public sealed class BoardLogicTests
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     [Theory]
     [InlineData(1, false, 1)]
     [InlineData(2, false, 2)]

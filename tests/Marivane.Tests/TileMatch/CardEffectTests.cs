@@ -1,14 +1,12 @@
 using System.Numerics;
 using Marivane.TileMatch;
 using static Marivane.Tests.TileMatch.BoardMaps;
-using Marivane.Engine;
 
 namespace Marivane.Tests.TileMatch;
 
+[IsolatedGame]
 public sealed class CardEffectTests
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     [Fact]
     public void ARevealCardSpinsItsStripAndThenShowsItsOwnFace()
     {

@@ -3,14 +3,12 @@ using Marivane.Engine.Logging;
 using Marivane.Engine.Storage;
 using Marivane.TileMatch;
 using Marivane.Tests.Game;
-using Marivane.Engine;
 
 namespace Marivane.Tests.TileMatch;
 
+[IsolatedGame]
 public sealed class LevelCatalogueTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     static readonly string GoodMap = LevelCatalogue.BuildMap(20, 9, [(0, 0), (10, 0)], [(5, 0)]);
 
     static readonly Dictionary<string, string> Maps = new()

@@ -5,15 +5,13 @@ using Marivane.Engine.Storage;
 using Marivane.TileMatch;
 using Marivane.Tests.Game;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.TileMatch;
 
 /// <summary>The authored levels: readable, dealable, in the table, and open in the Tiled editor.</summary>
+[IsolatedGame]
 public sealed class LevelContentTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
     static readonly string MapsDir = Path.Combine(Assets, "tilematch", "maps");
 

@@ -4,10 +4,9 @@ using static Marivane.Tests.TileMatch.BoardMaps;
 
 namespace Marivane.Tests.TileMatch;
 
+[IsolatedGame]
 public sealed class SolverTests
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     static ZenGameLogic Deal(LevelData level, ulong seed, int faces)
     {
         var owner = new HeadlessZenOwner(new GameRandom(seed), faces, 0);

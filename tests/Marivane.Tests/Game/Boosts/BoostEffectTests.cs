@@ -3,15 +3,13 @@ using Marivane.Engine.Ui;
 using Marivane.Presentation;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Boosts;
 
 /// <summary>What a taken boost does: the doubled income and speed, its length, the countdown and the start event.</summary>
+[IsolatedGame]
 public sealed class BoostEffectTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     const float Frame = GameFixture.Frame;
 
     readonly BoostGame _g = new();

@@ -1,13 +1,11 @@
 using Marivane.Ship;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Boosts;
 
 /// <summary>When the boost offers come and go, where they sit, and what the multipliers are meanwhile.</summary>
+[IsolatedGame]
 public sealed class BoostRhythmTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     const float Frame = GameFixture.Frame;
     const float CanvasWidth = 1125f, CanvasHeight = 2436f;
 

@@ -1,15 +1,13 @@
 using System.Text.Json;
 using Marivane.Engine.Scene;
 using Marivane.Ship;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Boosts;
 
 /// <summary>The remaining boost time kept between runs: what is written, when, and how it is picked up.</summary>
+[IsolatedGame]
 public sealed class BoostSaveTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     const float Frame = GameFixture.Frame;
 
     readonly BoostGame _g = new();

@@ -12,10 +12,9 @@ namespace Marivane.Tests.Game.Boosts;
 /// The kept boost scripts, run headless through the script driver over the desktop services,
 /// as the command line runs them (the rewarded video is the desktop overlay, closed by the script).
 /// </summary>
+[IsolatedGame]
 public sealed class BoostScriptTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

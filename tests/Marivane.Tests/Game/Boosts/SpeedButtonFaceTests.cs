@@ -1,15 +1,13 @@
 using Marivane.Engine.Ui;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Boosts;
 
 /// <summary>The speed button's two faces: the price, or a free upgrade for a video once money has been short for a while at sea.</summary>
+[IsolatedGame]
 public sealed class SpeedButtonFaceTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     const float AdAfter = 10f;
 
     double _now = 100.0;
@@ -104,10 +102,9 @@ public sealed class SpeedButtonFaceTests : IDisposable
 }
 
 /// <summary>The same rule in the running game: the HUD's refresh and a rewarded upgrade that resets the wait.</summary>
+[IsolatedGame]
 public sealed class SpeedButtonInGameTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     // Sailing without money or passengers, so the price stays out of reach.
     const string Broke = """{"lastCountry":0,"nextCountry":1,"money":{"Value":0,"Exp":0},"passangerInfo":{"currentPassengers":0,"maxPassengers":15}}""";
 

@@ -1,15 +1,13 @@
 using Marivane.Engine.Render;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 /// <summary>Every flight path crosses the view of the camera in use, at port and at sea, and a tap there reaches the object.</summary>
+[IsolatedGame]
 public sealed class FlightPathViewTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

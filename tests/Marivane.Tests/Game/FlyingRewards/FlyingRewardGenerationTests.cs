@@ -8,10 +8,9 @@ using Marivane.Ship;
 namespace Marivane.Tests.Game;
 
 /// <summary>The schedule, the path choice and the flight of the flying rewards, on a manager of its own.</summary>
+[IsolatedGame]
 public sealed class FlyingRewardGenerationTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly TestRuntime _t = new(seed: 7);
     readonly VirusManager _manager;
     readonly List<string> _made = new();

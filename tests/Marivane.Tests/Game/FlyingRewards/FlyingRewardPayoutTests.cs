@@ -5,15 +5,13 @@ using Marivane.Engine.Logging;
 using Marivane.Presentation;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 /// <summary>Tapping a flying reward in the real main scene: the ad, the payouts and their popups.</summary>
+[IsolatedGame]
 public sealed class FlyingRewardPayoutTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

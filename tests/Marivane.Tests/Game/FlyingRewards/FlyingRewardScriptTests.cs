@@ -3,15 +3,13 @@ using Marivane.Desktop.Hosting;
 using Marivane.Desktop.Scripting;
 using Marivane.Engine.Platform;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 /// <summary>The flying rewards played through the script driver over the real game, from saved ships.</summary>
+[IsolatedGame]
 public sealed class FlyingRewardScriptTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

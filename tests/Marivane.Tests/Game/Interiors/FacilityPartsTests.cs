@@ -5,7 +5,6 @@ using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Interiors;
 
@@ -14,10 +13,9 @@ namespace Marivane.Tests.Game.Interiors;
 /// sub-pieces made and shown, the drop and the camera pan, rebuilding after a view change.
 /// Real floors from <see cref="InteriorModels.AddFacility"/> on a test runtime.
 /// </summary>
+[IsolatedGame]
 public sealed class FacilityPartsTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly TestRuntime _t = new();
     readonly CruiseGeneratedInfo _record = new();
     readonly InteriorCamera _camera;

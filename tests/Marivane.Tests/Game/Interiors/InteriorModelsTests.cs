@@ -4,15 +4,13 @@ using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Interiors;
 
 /// <summary>The facility floors as built by the models: pieces, their places, the figure spots and the gym machines.</summary>
+[IsolatedGame]
 public sealed class InteriorModelsTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly TestRuntime _t = new();
 
     public void Dispose() => _t.Dispose();

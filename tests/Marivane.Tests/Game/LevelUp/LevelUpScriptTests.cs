@@ -3,15 +3,13 @@ using System.Text.Json.Nodes;
 using Marivane.Desktop.Hosting;
 using Marivane.Desktop.Scripting;
 using Marivane.Ship;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.LevelUp;
 
 /// <summary>The level-up scripts, run headless through the script driver over the real game.</summary>
+[IsolatedGame]
 public sealed class LevelUpScriptTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

@@ -2,15 +2,13 @@ using Marivane.Economy;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Ui;
 using Marivane.Ship;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.LevelUp;
 
 /// <summary>The player level over the real main scene: the bar, the button, the popup and its claims.</summary>
+[IsolatedGame]
 public sealed class LevelUpTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly LevelUpGame _g = new();
 
     public void Dispose() => _g.Dispose();

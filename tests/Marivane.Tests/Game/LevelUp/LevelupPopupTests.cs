@@ -3,15 +3,13 @@ using Marivane.Engine.Ui;
 using Marivane.Presentation;
 using Marivane.Services;
 using Marivane.Ship;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.LevelUp;
 
 /// <summary>The level-up popup over the real main scene: what it offers and what each claim pays.</summary>
+[IsolatedGame]
 public sealed class LevelupPopupTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly LevelUpGame _g = new();
 
     public void Dispose() => _g.Dispose();

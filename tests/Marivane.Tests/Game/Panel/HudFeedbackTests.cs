@@ -3,15 +3,13 @@ using Marivane.Economy;
 using Marivane.Engine.Ui;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Panel;
 
 /// <summary>The HUD's texts and the feedback of purchases, boarding and the interior gate, over the real main scene.</summary>
+[IsolatedGame]
 public sealed class HudFeedbackTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly PanelGame _g = new();
 
     public void Dispose() => _g.Dispose();

@@ -1,15 +1,13 @@
 using Marivane.Economy;
 using Marivane.Engine.Ui;
 using Marivane.Ship;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Panel;
 
 /// <summary>Every HUD figure stays inside its frame, however long the number grows.</summary>
+[IsolatedGame]
 public sealed class HudLayoutTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly PanelGame _p = new();
 
     public void Dispose() => _p.Dispose();

@@ -4,15 +4,13 @@ using Marivane.Engine.Ui;
 using Marivane.Presentation;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Panel;
 
 /// <summary>The upgrade sheet over the real main scene: pages, tabs, locks, the maxed look and the two modes.</summary>
+[IsolatedGame]
 public sealed class UpgradePanelTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly PanelGame _g = new();
 
     public void Dispose() => _g.Dispose();

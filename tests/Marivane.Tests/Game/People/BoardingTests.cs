@@ -9,10 +9,9 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>Boarding figures: from the quay along the port's path, then to a seat on the ship.</summary>
+[IsolatedGame]
 public sealed class BoardingTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     const float Eps = 2e-3f;
 
     readonly TestRuntime _t = new(seed: 7);

@@ -9,10 +9,9 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>Figures on interior pieces: activity spots, walking spots and the waypoint walk.</summary>
+[IsolatedGame]
 public sealed class SpotFigureTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly TestRuntime _t = new(seed: 11);
 
     public SpotFigureTests() => GameStatics.Reset();

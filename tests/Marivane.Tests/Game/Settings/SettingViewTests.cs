@@ -7,10 +7,9 @@ using Marivane.Voyage;
 
 namespace Marivane.Tests.Game.Settings;
 
+[IsolatedGame]
 public sealed class SettingViewTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly SettingsGame _g = new();
 
     public void Dispose() => _g.Dispose();

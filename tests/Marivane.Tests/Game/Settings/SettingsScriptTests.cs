@@ -1,15 +1,13 @@
 using System.Text.Json;
 using Marivane.Desktop.Hosting;
 using Marivane.Desktop.Scripting;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.Settings;
 
 /// <summary>The settings scripts, run headless through the script driver over the real game and one data folder.</summary>
+[IsolatedGame]
 public sealed class SettingsScriptTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

@@ -2,15 +2,13 @@ using System.Numerics;
 using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Ship;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.ShipBuild;
 
 /// <summary>The interior camera's framing of a floor and its glide along the ship.</summary>
+[IsolatedGame]
 public sealed class InteriorCameraTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly ShipRig _rig = new();
 
     public void Dispose() => _rig.Dispose();

@@ -1,15 +1,13 @@
 using System.Numerics;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.ShipBuild;
 
 /// <summary>The construction steps on the real ship models: hull tiles, the two stages and the floors.</summary>
+[IsolatedGame]
 public sealed class ShipConstructionTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly ShipRig _rig = new();
 
     public void Dispose() => _rig.Dispose();

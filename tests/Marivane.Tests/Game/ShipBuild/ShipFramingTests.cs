@@ -6,7 +6,6 @@ using Marivane.Engine.Scene;
 using Marivane.Ship;
 using Marivane.Voyage;
 using Xunit;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.ShipBuild;
 
@@ -15,10 +14,9 @@ namespace Marivane.Tests.Game.ShipBuild;
 /// sheet leave free, at every ship size and in every part of a voyage. The ship's extent is
 /// measured from the meshes that are drawn and projected through the camera that is on.
 /// </summary>
+[IsolatedGame]
 public sealed class ShipFramingTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GameFixture _f = new();
 
     public void Dispose() => _f.Dispose();

@@ -2,15 +2,13 @@ using System.Numerics;
 using Marivane.Content;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.ShipBuild;
 
 /// <summary>Rebuilding the ship at once from a saved record.</summary>
+[IsolatedGame]
 public sealed class ShipLoadTests
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     [Fact]
     public void A_save_with_three_tiles_shows_three_tiles_the_stern_moved_three_times_and_nothing_above_the_deck()
     {

@@ -3,15 +3,13 @@ using Marivane.Content;
 using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Ship;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.ShipBuild;
 
 /// <summary>The ship's models against the shared frame: the parts' places, the floor shells and the seats.</summary>
+[IsolatedGame]
 public sealed class ShipModelTests
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     [Fact]
     public void The_parts_sit_where_the_frame_puts_them()
     {

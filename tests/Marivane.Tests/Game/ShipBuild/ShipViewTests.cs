@@ -3,15 +3,13 @@ using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Ship;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.ShipBuild;
 
 /// <summary>The interior views: which facility is built in, which floors stand, which camera looks.</summary>
+[IsolatedGame]
 public sealed class ShipViewTests
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     static ShipRig Loaded(int floors, Action<CruiseGeneratedInfo>? counters = null)
     {
         var saved = ShipRig.Saved(tiles: 5, stage2: true, stage3: true, floors: floors);

@@ -2,15 +2,13 @@ using Marivane.Economy;
 using Marivane.Engine.Logging;
 using Marivane.Engine.Storage;
 using Marivane.Services;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 /// <summary>The store's offers as read from the packaged "in_app_data" text.</summary>
+[IsolatedGame]
 public sealed class InAppDataTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly string _assets = Path.Combine(Path.GetTempPath(), "marivane-tests", "store-assets-" + Guid.NewGuid().ToString("N"));
 
     public InAppDataTests() => Directory.CreateDirectory(Path.Combine(_assets, "config"));

@@ -5,15 +5,13 @@ using Marivane.Presentation;
 using Marivane.Services;
 using Marivane.Tests.Game.Panel;
 using Marivane.Voyage;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game;
 
 /// <summary>The store over the real main scene: opened from the HUD's store button.</summary>
+[IsolatedGame]
 public sealed class StoreScreenTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly PanelGame _p = new();
 
     public void Dispose() => _p.Dispose();

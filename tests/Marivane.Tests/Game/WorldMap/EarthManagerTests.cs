@@ -5,14 +5,12 @@ using Marivane.Engine.Ui;
 using Marivane.Presentation;
 using Marivane.Voyage;
 using Marivane.WorldMap;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.WorldMap;
 
+[IsolatedGame]
 public sealed class EarthManagerTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GlobeWorld _w = new();
 
     public void Dispose() => _w.Dispose();

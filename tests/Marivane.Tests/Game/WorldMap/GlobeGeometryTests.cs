@@ -2,7 +2,6 @@ using System.Numerics;
 using Marivane.Economy;
 using Marivane.Engine.Scene;
 using Marivane.WorldMap;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.WorldMap;
 
@@ -222,10 +221,9 @@ public sealed class GlobeGeometryTests
     }
 }
 
+[IsolatedGame]
 public sealed class TreasureDataTests
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     [Fact]
     public void FoundFlagIsSavedLoadedAndDeletedAsOneOrZero()
     {

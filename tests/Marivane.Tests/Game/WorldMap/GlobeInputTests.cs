@@ -1,15 +1,13 @@
 using System.Numerics;
 using Marivane.Engine.Scene;
 using Marivane.WorldMap;
-using Marivane.Engine;
 
 namespace Marivane.Tests.Game.WorldMap;
 
 /// <summary>The pointer on the globe: taps on the rings through the engine's picking, and drags that turn the globe.</summary>
+[IsolatedGame]
 public sealed class GlobeInputTests : IDisposable
 {
-    readonly StaticScope _scope = StaticScope.Begin();
-
     readonly GlobeWorld _w = new();
 
     public GlobeInputTests()
