@@ -74,9 +74,20 @@ public sealed class IsolatedGameFramework(IMessageSink messageSink) : XunitTestF
             new MethodRunner(IsIsolated(Class), testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource, constructorArguments).RunAsync();
     }
 
-    sealed class MethodRunner(bool isolated, ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageBus bus, ExceptionAggregator aggregator, CancellationTokenSource cancel, object[] constructorArguments)
-        : XunitTestMethodRunner(testMethod, @class, method, testCases, diagnostics, bus, aggregator, cancel, constructorArguments)
+    sealed class MethodRunner : XunitTestMethodRunner
     {
+        readonly bool isolated;
+        readonly IMessageSink diagnostics;
+        readonly object[] constructorArguments;
+
+        public MethodRunner(bool isolated, ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageBus bus, ExceptionAggregator aggregator, CancellationTokenSource cancel, object[] constructorArguments)
+            : base(testMethod, @class, method, testCases, diagnostics, bus, aggregator, cancel, constructorArguments)
+        {
+            this.isolated = isolated;
+            this.diagnostics = diagnostics;
+            this.constructorArguments = constructorArguments;
+        }
+
         protected override async Task<RunSummary> RunTestCasesAsync()
         {
             if (!isolated) return await base.RunTestCasesAsync();
@@ -92,9 +103,12 @@ public sealed class IsolatedGameFramework(IMessageSink messageSink) : XunitTestF
             try
             {
                 // Off the caller's thread, so one slow case does not hold up the start of the others.
+                // Cases run at once: each gets its own output helper rather than the one of its class.
+                var arguments = constructorArguments.Select(a => a is TestOutputHelper ? new TestOutputHelper() : a).ToArray();
                 return await Task.Run(() =>
                 {
-                    using (StaticScope.Begin()) return base.RunTestCaseAsync(testCase);
+                    using (StaticScope.Begin())
+                        return testCase.RunAsync(diagnostics, MessageBus, arguments, new ExceptionAggregator(Aggregator), CancellationTokenSource);
                 });
             }
             finally
