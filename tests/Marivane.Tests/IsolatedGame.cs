@@ -14,7 +14,11 @@ namespace Marivane.Tests;
 /// Put it on any test class that builds a game instead of the serial "Game statics" collection.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class IsolatedGameAttribute : Attribute;
+public sealed class IsolatedGameAttribute : Attribute
+{
+    /// <summary>Long tests (several seconds each, or parallel inside): started ahead of the rest, so the run does not end waiting for them.</summary>
+    public bool StartFirst { get; init; }
+}
 
 /// <summary>
 /// xunit as usual, except that the test cases of an <see cref="IsolatedGameAttribute"/> class
@@ -28,8 +32,10 @@ public sealed class IsolatedGameFramework(IMessageSink messageSink) : XunitTestF
     // Isolated games at once: one per core, so a class of many slow tests cannot flood the machine.
     static readonly SemaphoreSlim Slots = new(Environment.ProcessorCount);
 
-    static bool IsIsolated(ITypeInfo type) =>
-        type is IReflectionTypeInfo r && r.Type.IsDefined(typeof(IsolatedGameAttribute), inherit: true);
+    static IsolatedGameAttribute? Isolation(ITypeInfo type) =>
+        (type as IReflectionTypeInfo)?.Type.GetCustomAttribute<IsolatedGameAttribute>(inherit: true);
+
+    static bool IsIsolated(ITypeInfo type) => Isolation(type) != null;
 
     sealed class Executor(AssemblyName name, ISourceInformationProvider source, IMessageSink diagnostics)
         : XunitTestFrameworkExecutor(name, source, diagnostics)
@@ -44,6 +50,23 @@ public sealed class IsolatedGameFramework(IMessageSink messageSink) : XunitTestF
     sealed class AssemblyRunner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageSink execution, ITestFrameworkExecutionOptions options)
         : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
     {
+        // xunit keeps a few collections in flight, and an isolated class would hold one of those
+        // places while its cases wait for a slot: the isolated classes all start at once instead,
+        // their cases sharing the slots, and xunit schedules the other classes as usual.
+        protected override async Task<RunSummary> RunTestCollectionsAsync(IMessageBus messageBus, CancellationTokenSource cancellationTokenSource)
+        {
+            var all = TestCases.ToList();
+            var isolated = all.Where(c => c.TestMethod.TestClass.TestCollection.CollectionDefinition == null && IsIsolated(c.TestMethod.TestClass.Class)).ToList();
+            TestCases = all.Except(isolated).ToList();
+            var runs = isolated.GroupBy(c => c.TestMethod.TestClass.TestCollection, TestCollectionComparer.Instance)
+                .OrderByDescending(g => Isolation(g.First().TestMethod.TestClass.Class)!.StartFirst)
+                .Select(g => Task.Run(() => RunTestCollectionAsync(messageBus, g.Key, g, cancellationTokenSource)))
+                .Append(base.RunTestCollectionsAsync(messageBus, cancellationTokenSource));
+            var summary = new RunSummary();
+            foreach (var one in await Task.WhenAll(runs)) summary.Aggregate(one);
+            return summary;
+        }
+
         protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
             new CollectionRunner(testCollection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cancellationTokenSource).RunAsync();
     }

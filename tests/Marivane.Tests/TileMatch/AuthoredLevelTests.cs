@@ -8,7 +8,7 @@ namespace Marivane.Tests.TileMatch;
 /// (tools/TileMatchSolve runs 200): each must clear with a 95 % lower bound of at least 90 %,
 /// and the sequence must get harder.
 /// </summary>
-[IsolatedGame]
+[IsolatedGame(StartFirst = true)]
 public sealed class AuthoredLevelTests
 {
     const int Deals = 60;

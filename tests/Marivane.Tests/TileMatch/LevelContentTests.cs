@@ -9,7 +9,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.TileMatch;
 
 /// <summary>The authored levels: readable, dealable, in the table, and open in the Tiled editor.</summary>
-[IsolatedGame]
+[IsolatedGame(StartFirst = true)]
 public sealed class LevelContentTests : IDisposable
 {
     static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
