@@ -128,8 +128,10 @@ public abstract class Component
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
+    static readonly ScopedStatic<T?> s_instance = new(default(T));
+
     /// <summary>The live instance, or null.</summary>
-    public static T? Instance { get; private set; }
+    public static T? Instance { get => s_instance.Value; private set => s_instance.Value = value; }
 
     /// <summary>Clears the instance (tests call this between runs).</summary>
     public static void ResetInstance() => Instance = null;

@@ -122,13 +122,13 @@ namespace Marivane.Content
             for (int i = 0; i < HumanModelItem.PropNames.Length; i++)
             {
                 var prop = new GameObject(runtime, HumanModelItem.PropNames[i], holders[i].Transform);
-                prop.AddComponent<MeshRenderer>().Mesh = _props[i] ??= PropMesh(i);
+                prop.AddComponent<MeshRenderer>().Mesh = _props[i] ?? SharedCache.Keep(ref _props[i], PropMesh(i));
                 prop.SetActive(false);
             }
 
             var shadow = root.CreateChild("Shadow");
             var shadowRenderer = shadow.AddComponent<MeshRenderer>();
-            shadowRenderer.Mesh = _shadow ??= MeshBuilder.Tinted(MeshBuilder.Cylinder(0.15f, 0.004f, 10), new Color(0.05f, 0.08f, 0.12f));
+            shadowRenderer.Mesh = _shadow ?? SharedCache.Keep(ref _shadow, MeshBuilder.Tinted(MeshBuilder.Cylinder(0.15f, 0.004f, 10), new Color(0.05f, 0.08f, 0.12f)));
             shadowRenderer.Alpha = 0.28f;
             shadowRenderer.Unlit = true;
             // A far figure's shadow would be a pixel or two: it is left out.
@@ -191,11 +191,11 @@ namespace Marivane.Content
         {
             if (look < 0 || look >= LookCount) return;
             var lookRenderer = lookObject.AddComponent<MeshRenderer>();
-            lookRenderer.Mesh = _looks[look] ??= LookMesh(Looks[look], far: false);
+            lookRenderer.Mesh = NearLook(look);
             lookRenderer.Lods =
             [
-                new MeshLod(FarBelow, _farLooks[look] ??= LookMesh(Looks[look], far: true)),
-                new MeshLod(TinyBelow, _tinyLooks[look] ??= TinyLookMesh(Looks[look])),
+                new MeshLod(FarBelow, FarLook(look)),
+                new MeshLod(TinyBelow, TinyLook(look)),
             ];
         }
 
@@ -204,11 +204,15 @@ namespace Marivane.Content
         {
             for (int i = 0; i < LookCount; i++)
             {
-                _looks[i] ??= LookMesh(Looks[i], far: false);
-                _farLooks[i] ??= LookMesh(Looks[i], far: true);
-                _tinyLooks[i] ??= TinyLookMesh(Looks[i]);
+                NearLook(i);
+                FarLook(i);
+                TinyLook(i);
             }
         }
+
+        static Mesh NearLook(int i) => _looks[i] ?? SharedCache.Keep(ref _looks[i], LookMesh(Looks[i], far: false));
+        static Mesh FarLook(int i) => _farLooks[i] ?? SharedCache.Keep(ref _farLooks[i], LookMesh(Looks[i], far: true));
+        static Mesh TinyLook(int i) => _tinyLooks[i] ?? SharedCache.Keep(ref _tinyLooks[i], TinyLookMesh(Looks[i]));
 
         /// <summary>Child index of the look shown, or −1.</summary>
         public static int ShownLook(Transform model)
@@ -239,29 +243,29 @@ namespace Marivane.Content
             Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateTranslation(x, y, z);
 
         // Limbs are white so the look tints them (trousers, sleeves, skin); shoes stay dark.
-        static Mesh Thigh() => _thigh ??= MeshBuilder.Combine(
-            [(MeshBuilder.Capsule(0.045f, ThighLength + 0.07f, 6, 1), At(0f, -ThighLength * 0.5f, 0f), Color.White)], "Thigh");
+        static Mesh Thigh() => _thigh ?? SharedCache.Keep(ref _thigh, MeshBuilder.Combine(
+            [(MeshBuilder.Capsule(0.045f, ThighLength + 0.07f, 6, 1), At(0f, -ThighLength * 0.5f, 0f), Color.White)], "Thigh"));
 
-        static Mesh Shin() => _shin ??= MeshBuilder.Combine(
+        static Mesh Shin() => _shin ?? SharedCache.Keep(ref _shin, MeshBuilder.Combine(
         [
             (MeshBuilder.Capsule(0.038f, ShinLength + 0.04f, 6, 1), At(0f, -ShinLength * 0.5f + 0.01f, 0f), Color.White),
             (MeshBuilder.Box(new Vector3(0.07f, 0.045f, 0.12f)), At(0f, -ShinLength + 0.005f, 0.025f), new Color(0.28f, 0.28f, 0.3f)),
-        ], "Shin");
+        ], "Shin"));
 
-        static Mesh UpperArm() => _upperArm ??= MeshBuilder.Combine(
-            [(MeshBuilder.Capsule(0.033f, UpperArmLength + 0.05f, 6, 1), At(0f, -UpperArmLength * 0.5f, 0f), Color.White)], "UpperArm");
+        static Mesh UpperArm() => _upperArm ?? SharedCache.Keep(ref _upperArm, MeshBuilder.Combine(
+            [(MeshBuilder.Capsule(0.033f, UpperArmLength + 0.05f, 6, 1), At(0f, -UpperArmLength * 0.5f, 0f), Color.White)], "UpperArm"));
 
-        static Mesh Forearm() => _forearm ??= MeshBuilder.Combine(
+        static Mesh Forearm() => _forearm ?? SharedCache.Keep(ref _forearm, MeshBuilder.Combine(
         [
             (MeshBuilder.Capsule(0.029f, ForearmLength + 0.03f, 6, 1), At(0f, -ForearmLength * 0.5f, 0f), Color.White),
             (MeshBuilder.Sphere(0.034f, 6, 4), At(0f, -ForearmLength - 0.01f, 0f), Color.White),
-        ], "Forearm");
+        ], "Forearm"));
 
         // The far limbs: open four-sided tubes of the same lengths (ends and shoes don't show at a few pixels).
-        static Mesh FarThigh() => _farThigh ??= FarLimb(0.045f, ThighLength + 0.05f, -ThighLength * 0.5f, "FarThigh");
-        static Mesh FarShin() => _farShin ??= FarLimb(0.038f, ShinLength + 0.04f, -ShinLength * 0.5f - 0.01f, "FarShin");
-        static Mesh FarUpperArm() => _farUpperArm ??= FarLimb(0.033f, UpperArmLength + 0.03f, -UpperArmLength * 0.5f, "FarUpperArm");
-        static Mesh FarForearm() => _farForearm ??= FarLimb(0.031f, ForearmLength + 0.05f, -ForearmLength * 0.5f - 0.01f, "FarForearm");
+        static Mesh FarThigh() => _farThigh ?? SharedCache.Keep(ref _farThigh, FarLimb(0.045f, ThighLength + 0.05f, -ThighLength * 0.5f, "FarThigh"));
+        static Mesh FarShin() => _farShin ?? SharedCache.Keep(ref _farShin, FarLimb(0.038f, ShinLength + 0.04f, -ShinLength * 0.5f - 0.01f, "FarShin"));
+        static Mesh FarUpperArm() => _farUpperArm ?? SharedCache.Keep(ref _farUpperArm, FarLimb(0.033f, UpperArmLength + 0.03f, -UpperArmLength * 0.5f, "FarUpperArm"));
+        static Mesh FarForearm() => _farForearm ?? SharedCache.Keep(ref _farForearm, FarLimb(0.031f, ForearmLength + 0.05f, -ForearmLength * 0.5f - 0.01f, "FarForearm"));
 
         static Mesh FarLimb(float radius, float length, float centreY, string name)
         {

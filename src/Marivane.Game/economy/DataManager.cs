@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using System.Globalization;
 using Marivane.Engine.Storage;
 
@@ -15,7 +16,8 @@ public static class DataManager
     /// <summary>Pattern of stored dates, read and written with the invariant culture.</summary>
     public const string DatePattern = "MM/dd/yyyy HH:mm:ss";
 
-    static PreferenceStore? _store;
+    static readonly ScopedStatic<PreferenceStore?> s_store = new(default(PreferenceStore?));
+    static PreferenceStore? _store { get => s_store.Value; set => s_store.Value = value; }
 
     /// <summary>The store of the running game (bound when the game starts).</summary>
     public static PreferenceStore Store =>

@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using Marivane.Services;
 
 namespace Marivane.Economy;
@@ -8,18 +9,30 @@ namespace Marivane.Economy;
 /// </summary>
 public static class GameConfig
 {
-    public static AdsManager.AdsConfig adsSettings = AdsManager.AdsConfig.GetDefault();
-    public static LevelUpMechanismConfig levelUpMechanismConfig = new();
-    public static Earning2xConfig earning2XConfig = new();
-    public static Speed2xConfig speed2XConfig = new();
-    public static UpgradesConfig upgradesConfig = new();
-    public static RewardConfig rewardConfig = new();
-    public static GameValues gameValue = new();
-    public static PassengersConfig passengersConfig = new();
-    public static bool treasure_no_thnx_enable = false;
-    public static int diamonds_on_levelup = 5;
-    public static NarrativeConfig narrativeConfig = new();
-    public static PassengerModeConfig passengerModeConfig = new();
+    static readonly ScopedStatic<AdsManager.AdsConfig> s_adsSettings = new(() => AdsManager.AdsConfig.GetDefault());
+    public static AdsManager.AdsConfig adsSettings { get => s_adsSettings.Value; set => s_adsSettings.Value = value; }
+    static readonly ScopedStatic<LevelUpMechanismConfig> s_levelUpMechanismConfig = new(() => new LevelUpMechanismConfig());
+    public static LevelUpMechanismConfig levelUpMechanismConfig { get => s_levelUpMechanismConfig.Value; set => s_levelUpMechanismConfig.Value = value; }
+    static readonly ScopedStatic<Earning2xConfig> s_earning2XConfig = new(() => new Earning2xConfig());
+    public static Earning2xConfig earning2XConfig { get => s_earning2XConfig.Value; set => s_earning2XConfig.Value = value; }
+    static readonly ScopedStatic<Speed2xConfig> s_speed2XConfig = new(() => new Speed2xConfig());
+    public static Speed2xConfig speed2XConfig { get => s_speed2XConfig.Value; set => s_speed2XConfig.Value = value; }
+    static readonly ScopedStatic<UpgradesConfig> s_upgradesConfig = new(() => new UpgradesConfig());
+    public static UpgradesConfig upgradesConfig { get => s_upgradesConfig.Value; set => s_upgradesConfig.Value = value; }
+    static readonly ScopedStatic<RewardConfig> s_rewardConfig = new(() => new RewardConfig());
+    public static RewardConfig rewardConfig { get => s_rewardConfig.Value; set => s_rewardConfig.Value = value; }
+    static readonly ScopedStatic<GameValues> s_gameValue = new(() => new GameValues());
+    public static GameValues gameValue { get => s_gameValue.Value; set => s_gameValue.Value = value; }
+    static readonly ScopedStatic<PassengersConfig> s_passengersConfig = new(() => new PassengersConfig());
+    public static PassengersConfig passengersConfig { get => s_passengersConfig.Value; set => s_passengersConfig.Value = value; }
+    static readonly ScopedStatic<bool> s_treasure_no_thnx_enable = new(false);
+    public static bool treasure_no_thnx_enable { get => s_treasure_no_thnx_enable.Value; set => s_treasure_no_thnx_enable.Value = value; }
+    static readonly ScopedStatic<int> s_diamonds_on_levelup = new(5);
+    public static int diamonds_on_levelup { get => s_diamonds_on_levelup.Value; set => s_diamonds_on_levelup.Value = value; }
+    static readonly ScopedStatic<NarrativeConfig> s_narrativeConfig = new(() => new NarrativeConfig());
+    public static NarrativeConfig narrativeConfig { get => s_narrativeConfig.Value; set => s_narrativeConfig.Value = value; }
+    static readonly ScopedStatic<PassengerModeConfig> s_passengerModeConfig = new(() => new PassengerModeConfig());
+    public static PassengerModeConfig passengerModeConfig { get => s_passengerModeConfig.Value; set => s_passengerModeConfig.Value = value; }
 
     /// <summary>Puts every member back to its built-in default (a fresh start, tests).</summary>
     public static void ResetToDefaults()

@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using System.Globalization;
 using Marivane.Engine.Storage;
 
@@ -13,7 +14,8 @@ public static class LocalDataManager
     /// <summary>Folder of the configuration texts inside the assets.</summary>
     public const string Folder = "config/";
 
-    static ResourceStore? _store;
+    static readonly ScopedStatic<ResourceStore?> s_store = new(default(ResourceStore?));
+    static ResourceStore? _store { get => s_store.Value; set => s_store.Value = value; }
 
     /// <summary>Whether a resource store is bound.</summary>
     public static bool IsBound => _store != null;

@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using System.Collections;
 using Marivane.Content;
 using Marivane.Engine.Logging;
@@ -17,7 +18,8 @@ public sealed class MyFirebaseRC : Component
 {
     public const int MainSceneIndex = 1;
 
-    static MyFirebaseRC? m_instance;
+    static readonly ScopedStatic<MyFirebaseRC?> s_m_instance = new(default(MyFirebaseRC?));
+    static MyFirebaseRC? m_instance { get => s_m_instance.Value; set => s_m_instance.Value = value; }
 
     /// <summary>The tile-match level catalogue (scene content).</summary>
     public LevelsScriptableWrapper? levelsScriptableWrapper;

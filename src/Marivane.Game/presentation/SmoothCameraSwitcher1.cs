@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using System.Collections;
 using System.Numerics;
 using Marivane.Engine.Render;
@@ -25,8 +26,9 @@ public static class SmoothCameraSwitcher1
         public bool Live => Now() - Started <= Duration + 0.5f;
     }
 
-    // Main thread only, like every scene call.
-    static readonly Dictionary<Camera, Blending> Active = new();
+    // Main thread only, like every scene call; one table per running game.
+    static readonly ScopedStatic<Dictionary<Camera, Blending>> s_active = new(() => new Dictionary<Camera, Blending>());
+    static Dictionary<Camera, Blending> Active => s_active.Value;
 
     /// <summary>Whether a blend is flying <paramref name="cam"/> to its own pose.</summary>
     public static bool IsBlending(Camera cam) => Active.TryGetValue(cam, out var b) && b.Live;

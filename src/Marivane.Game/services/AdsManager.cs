@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using Marivane.Engine.Logging;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Storage;
@@ -29,7 +30,8 @@ public abstract partial class AdsManager : Component
         public override string ToString() => JsonRecords.Serialize(this);
     }
 
-    protected static AdsManager? _instance;
+    static readonly ScopedStatic<AdsManager?> s_instance = new(default(AdsManager?));
+    protected static AdsManager? _instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public AdsRelatedValues adsRelatedValues = new();
     public AdsConfig adsConfigValues;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Marivane.Engine;
 using Marivane.Engine.Logging;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Time;
@@ -14,11 +15,18 @@ public sealed class MobileNotificationManager : SingletonComponent<MobileNotific
 {
     public const string NotSupported = "MobileNotificationManager : not supported platform";
 
+    static readonly ScopedStatic<Action<string>?> s_onAppFromByNotification = new((Action<string>?)null);
+    static readonly ScopedStatic<bool> s_available = new(false);
+
     /// <summary>Raised with the data of the notification the application was opened from.</summary>
-    public static event Action<string>? onAppFromByNotification;
+    public static event Action<string>? onAppFromByNotification
+    {
+        add => s_onAppFromByNotification.Value += value;
+        remove => s_onAppFromByNotification.Value -= value;
+    }
 
     /// <summary>Set once <see cref="Init"/> has run.</summary>
-    public static bool IsNotifiationManagerAvailable { get; private set; }
+    public static bool IsNotifiationManagerAvailable { get => s_available.Value; private set => s_available.Value = value; }
 
     public AbstractMobileNotification? _abstractMobileNotification;
     List<NotificationData> _notificationDataList = new();
@@ -36,7 +44,7 @@ public sealed class MobileNotificationManager : SingletonComponent<MobileNotific
     {
         ResetInstance();
         IsNotifiationManagerAvailable = false;
-        onAppFromByNotification = null;
+        s_onAppFromByNotification.Value = null;
     }
 
     public void Init()
@@ -92,7 +100,7 @@ public sealed class MobileNotificationManager : SingletonComponent<MobileNotific
     public static void OnAppFromByNotification(string data)
     {
         Log.Info("OnAppFromByNotification : " + data);
-        onAppFromByNotification?.Invoke(data);
+        s_onAppFromByNotification.Value?.Invoke(data);
     }
 
     protected override void OnApplicationPause(bool paused)

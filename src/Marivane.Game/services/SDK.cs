@@ -19,10 +19,12 @@ public static class SDK
         /// <summary>Prefix of the preference key that remembers the last version started.</summary>
         public const string NewUserKeyPrefix = "--new_user--";
 
+        static readonly ScopedStatic<GameObject?> s_container = new(default(GameObject?));
         /// <summary>The scene object "Analytics" that carries the facade (survives scene changes).</summary>
-        public static GameObject? container;
+        public static GameObject? container { get => s_container.Value; set => s_container.Value = value; }
 
-        static IAnalyticsService? _service;
+        static readonly ScopedStatic<IAnalyticsService?> s_service = new(default(IAnalyticsService?));
+        static IAnalyticsService? _service { get => s_service.Value; set => s_service.Value = value; }
 
         /// <summary>Whether <see cref="Init"/> has run.</summary>
         public static bool IsInitialized => _service != null;

@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using System.Numerics;
 using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
@@ -22,7 +23,8 @@ public sealed class InteriorCamera : Component
     /// <summary>Length of ship the screen's width shows, whichever floor is in view: about one facility piece, near enough to watch its guests.</summary>
     public const float LengthShown = 56f / 3f;
 
-    public static InteriorCamera? Current { get; private set; }
+    static readonly ScopedStatic<InteriorCamera?> s_Current = new(default(InteriorCamera?));
+    public static InteriorCamera? Current { get => s_Current.Value; private set => s_Current.Value = value; }
 
     public Camera? cam;
 

@@ -21,8 +21,9 @@ public sealed class SpeedView : BoostView
 
     public Earning2xConfig config = new();
 
+    static readonly ScopedStatic<float> s_earningMul = new(1f);
     /// <summary>Earning multiplier, 1 unless the boost runs.</summary>
-    public static float earningMul = 1f;
+    public static float earningMul { get => s_earningMul.Value; set => s_earningMul.Value = value; }
 
     public override string WidgetName => NodeName;
     public override string SaveKey => Key;
@@ -51,8 +52,9 @@ public sealed class SpeedViewRV : BoostView
 
     public Speed2xConfig config = new();
 
+    static readonly ScopedStatic<float> s_speedMul = new(1f);
     /// <summary>Sailing-speed multiplier, 1 unless the boost runs.</summary>
-    public static float speedMul = 1f;
+    public static float speedMul { get => s_speedMul.Value; set => s_speedMul.Value = value; }
 
     public override string WidgetName => NodeName;
     public override string SaveKey => Key;

@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using Marivane.Economy;
 using Marivane.Engine.Logging;
 
@@ -15,7 +16,8 @@ public class LevelsScriptableWrapper
     /// <summary>Levels of the built-in catalogue; the packaged table has a row for each.</summary>
     public const int DefaultLevelCount = 30;
 
-    static LevelsScriptableWrapper? _asset;
+    static readonly ScopedStatic<LevelsScriptableWrapper?> s_asset = new(default(LevelsScriptableWrapper?));
+    static LevelsScriptableWrapper? _asset { get => s_asset.Value; set => s_asset.Value = value; }
 
     /// <summary>
     /// The packaged catalogue, read from the assets the first time it is asked for and then

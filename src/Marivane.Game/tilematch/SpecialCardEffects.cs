@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using System.Numerics;
 using Marivane.Engine.Time;
 using Marivane.TileMatch.Grid;
@@ -37,8 +38,9 @@ public sealed class SlotMachineEffect : SpecialCardEffectBase
     public const int StripLength = 8;
     public const float SpinSeconds = 2f;
 
+    static readonly ScopedStatic<CircularArray<ZenGameLogic.SpriteWithId>?> s_circularArray = new(default(CircularArray<ZenGameLogic.SpriteWithId>?));
     /// <summary>The face pictures every strip takes its pictures from, in turn.</summary>
-    public static CircularArray<ZenGameLogic.SpriteWithId>? circularArray;
+    public static CircularArray<ZenGameLogic.SpriteWithId>? circularArray { get => s_circularArray.Value; set => s_circularArray.Value = value; }
 
     public SlotStrip? scrollRect;
     public Tween? lTDescr;

@@ -74,7 +74,8 @@ public sealed class SpriteScriptableWrapper
     public List<ZenGameLogic.SpriteWithId> RewardFaces() =>
         specialCards.Select(s => new ZenGameLogic.SpriteWithId(s.id, s.name, isSpecial: true)).ToList();
 
-    static SpriteScriptableWrapper? _asset;
+    static readonly ScopedStatic<SpriteScriptableWrapper?> s_asset = new(default(SpriteScriptableWrapper?));
+    static SpriteScriptableWrapper? _asset { get => s_asset.Value; set => s_asset.Value = value; }
 
     /// <summary>The game's face pictures (one shared asset).</summary>
     public static SpriteScriptableWrapper Asset => _asset ??= CreateDefault();

@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marivane.Engine.Storage;
@@ -73,7 +74,8 @@ public static class ZenGameConfigManager
 {
     public const bool TEST_MODE = false;
 
-    public static ZenGameConfig Config = ZenGameConfig.Default();
+    static readonly ScopedStatic<ZenGameConfig> s_config = new(() => ZenGameConfig.Default());
+    public static ref ZenGameConfig Config => ref s_config.Ref; // a struct changed in place
 
     /// <summary>Replaces the settings whole (the remove booster's card count kept within 1–7).</summary>
     public static void UpdateConfig(ZenGameConfig config) => Config = config.Sanitised();

@@ -48,8 +48,9 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
     bool _isTutorialCompleted;
     bool _cruiseFileLoaded;
 
+    static readonly ScopedStatic<bool> s_BETTER_ONBOARDING = new(default(bool));
     /// <summary>Set at the end of start-up.</summary>
-    public static bool BETTER_ONBOARDING;
+    public static bool BETTER_ONBOARDING { get => s_BETTER_ONBOARDING.Value; set => s_BETTER_ONBOARDING.Value = value; }
 
     // ---- scene content ----
 

@@ -1,3 +1,5 @@
+using Marivane.Engine;
+
 namespace Marivane.Voyage;
 
 /// <summary>Whether the sailing ship may move.</summary>
@@ -20,12 +22,17 @@ public enum CanDisplayAdState
 /// </summary>
 public static class GameRuntimeState
 {
-    public static CanShipRunState canShipRunState;
-    public static CanDisplayAdState canDisplayAdState;
+    static readonly ScopedStatic<CanShipRunState> s_canShipRunState = new(default(CanShipRunState));
+    public static CanShipRunState canShipRunState { get => s_canShipRunState.Value; set => s_canShipRunState.Value = value; }
+    static readonly ScopedStatic<CanDisplayAdState> s_canDisplayAdState = new(default(CanDisplayAdState));
+    public static CanDisplayAdState canDisplayAdState { get => s_canDisplayAdState.Value; set => s_canDisplayAdState.Value = value; }
 
-    public static CanShipRunState m_backupCanShipRunState;
-    public static CanDisplayAdState m_backupCanDisplayAdState;
-    public static bool isBackup;
+    static readonly ScopedStatic<CanShipRunState> s_m_backupCanShipRunState = new(default(CanShipRunState));
+    public static CanShipRunState m_backupCanShipRunState { get => s_m_backupCanShipRunState.Value; set => s_m_backupCanShipRunState.Value = value; }
+    static readonly ScopedStatic<CanDisplayAdState> s_m_backupCanDisplayAdState = new(default(CanDisplayAdState));
+    public static CanDisplayAdState m_backupCanDisplayAdState { get => s_m_backupCanDisplayAdState.Value; set => s_m_backupCanDisplayAdState.Value = value; }
+    static readonly ScopedStatic<bool> s_isBackup = new(default(bool));
+    public static bool isBackup { get => s_isBackup.Value; set => s_isBackup.Value = value; }
 
     public static void ChangeShipRunState(CanShipRunState state) => canShipRunState = state;
 

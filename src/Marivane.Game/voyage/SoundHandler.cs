@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using Marivane.Engine.Platform;
 using Marivane.Engine.Scene;
 using Marivane.Services;
@@ -55,8 +56,9 @@ public sealed class SoundHandler : Component
     public const int PRIMARY_SFX = 0;
     public const int SECONDARY_SFX = 1;
 
+    static readonly ScopedStatic<SoundHandler?> s_INSTANCE = new(default(SoundHandler?));
     /// <summary>The live instance, or null.</summary>
-    public static SoundHandler? INSTANCE { get; private set; }
+    public static SoundHandler? INSTANCE { get => s_INSTANCE.Value; private set => s_INSTANCE.Value = value; }
 
     /// <summary>The clips by <see cref="SFX"/> value.</summary>
     public readonly List<AudioClip> allSfx = new();

@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Ui;
 
@@ -6,7 +7,8 @@ namespace Marivane.Voyage;
 /// <summary>The first-run guidance marker; shown and hidden by the voyage.</summary>
 public sealed class Tutorial : Component
 {
-    public static Tutorial? INSTANCE { get; private set; }
+    static readonly ScopedStatic<Tutorial?> s_INSTANCE = new(default(Tutorial?));
+    public static Tutorial? INSTANCE { get => s_INSTANCE.Value; private set => s_INSTANCE.Value = value; }
 
     /// <summary>The marker's on-screen part, if it has one.</summary>
     public UiNode? view;

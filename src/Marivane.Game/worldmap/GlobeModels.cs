@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Marivane.Engine;
 using Marivane.Engine.Render;
 using Marivane.Presentation;
@@ -40,8 +41,9 @@ public static class GlobeModels
     static readonly Color WetSand = Color.FromHex("#D9C58E");
 
     static readonly object Gate = new();
-    static Mesh? _earth, _marker, _ring, _boat, _treasure, _halo, _glow, _ripple;
-    static LandShapes? _earthLand;
+    static Mesh? _marker, _ring, _boat, _treasure, _halo, _glow, _ripple;
+    // One earth per land: games running side by side may show different lands.
+    static readonly ConditionalWeakTable<LandShapes, Mesh> Earths = new();
 
     /// <summary>
     /// The unit direction from the globe centre for a latitude and longitude in degrees (north
@@ -76,10 +78,10 @@ public static class GlobeModels
     {
         lock (Gate)
         {
-            if (_earthLand == land && _earth != null) return _earth;
-            _earth = BuildEarth(land);
-            _earthLand = land;
-            return _earth;
+            if (Earths.TryGetValue(land, out var earth)) return earth;
+            earth = BuildEarth(land);
+            Earths.Add(land, earth);
+            return earth;
         }
     }
 

@@ -310,8 +310,7 @@ public static class GlobeScene
         }
         var normals = new Vector3[vertices.Count];
         for (int i = 0; i < normals.Length; i++) normals[i] = -Vector3.Normalize(vertices[i]);
-        _stars = new Mesh("Stars", vertices.ToArray(), indices.ToArray(), normals, colors.ToArray());
-        return _stars;
+        return SharedCache.Keep(ref _stars, new Mesh("Stars", vertices.ToArray(), indices.ToArray(), normals, colors.ToArray()));
     }
 
     static float Hash(int n)

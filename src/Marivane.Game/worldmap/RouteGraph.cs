@@ -193,7 +193,7 @@ public sealed class RouteGraph
     static RouteGraph? _builtIn;
 
     /// <summary>The graph the game ships with, in code (the packaged file holds the same).</summary>
-    public static RouteGraph BuiltIn => _builtIn ??= CreateBuiltIn();
+    public static RouteGraph BuiltIn => _builtIn ?? SharedCache.Keep(ref _builtIn, CreateBuiltIn());
 
     static RouteGraph CreateBuiltIn()
     {

@@ -217,7 +217,7 @@ public sealed class DesktopAdsNetworkTests : IDisposable
 }
 
 /// <summary>The production ad manager over the desktop overlay, as the player meets it.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class DesktopAdsWithAdManagerTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "marivane-tests", Guid.NewGuid().ToString("N"));

@@ -10,7 +10,7 @@ using Marivane.Voyage;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class AdsManagerTests : IDisposable
 {
     const string PackagedKey = "4e7a1c93b";

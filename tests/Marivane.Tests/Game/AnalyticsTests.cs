@@ -5,7 +5,7 @@ using Marivane.Services;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class AnalyticsTests : IDisposable
 {
     readonly TestRuntime _t = new();

@@ -86,7 +86,7 @@ internal static class FieldDiff
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class ConfigTests : IDisposable
 {
     const string Prefix = "Remote config, Invalid Data \n";

@@ -6,7 +6,7 @@ using Marivane.Engine.Platform;
 namespace Marivane.Tests.Game;
 
 /// <summary>Escape as back: it closes the topmost screen that has a close control, one per press.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class EscapeBackTests : IDisposable
 {
     readonly GameFixture _f = new();

@@ -8,7 +8,7 @@ using Marivane.Voyage;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class GameHandlerTests : IDisposable
 {
     readonly GameFixture _f = new();

@@ -1,8 +1,9 @@
 namespace Marivane.Tests.Game;
 
 /// <summary>
-/// The game keeps single instances and configuration in statics (the preference store binding,
-/// the configuration holder, the ad manager...): tests that touch them run one at a time.
+/// Tests whose games share the process-wide statics run one at a time in this collection.
+/// A test class that builds a game should instead carry <see cref="IsolatedGameAttribute"/>:
+/// its tests then each get their own statics and run in parallel.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameStaticsCollection

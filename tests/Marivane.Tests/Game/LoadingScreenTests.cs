@@ -4,7 +4,7 @@ using Marivane.Voyage;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class LoadingScreenTests : IDisposable
 {
     readonly GameFixture _f = new();

@@ -8,7 +8,7 @@ using Xunit;
 namespace Marivane.Tests.Game;
 
 // The click sound goes through the single SoundHandler instance.
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class NarativeTutorialTests : IDisposable
 {
     static readonly Vector2 Anywhere = new(300f, 1700f);

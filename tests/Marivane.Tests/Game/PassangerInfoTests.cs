@@ -3,7 +3,7 @@ using Marivane.Voyage;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class PassangerInfoTests : IDisposable
 {
     public PassangerInfoTests() => GameConfig.ResetToDefaults();

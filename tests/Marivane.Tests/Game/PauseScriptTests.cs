@@ -7,7 +7,7 @@ using Marivane.Economy;
 namespace Marivane.Tests.Game;
 
 /// <summary>The application pause of the real game: the clock stands still and the game resumes where it stood.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class PauseScriptTests : IDisposable
 {
     readonly GameFixture _f = new();

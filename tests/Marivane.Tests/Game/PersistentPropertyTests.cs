@@ -5,7 +5,7 @@ using Marivane.Engine.Logging;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class PersistentPropertyTests : IDisposable
 {
     readonly TestRuntime _t = new();

@@ -9,7 +9,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>The ports: the endless ring of port views, their placement, models, flags and the boarding walk.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class PortTests : IDisposable
 {
     const float Eps = 1e-3f;

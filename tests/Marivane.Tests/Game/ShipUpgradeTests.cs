@@ -6,7 +6,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>The purchase rules over the real main scene: the ship, the facilities, the gate, diamonds and the engine.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class ShipUpgradeTests : IDisposable
 {
     readonly GameFixture _f = new();

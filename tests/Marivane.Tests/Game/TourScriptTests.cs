@@ -7,7 +7,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>The picture tour of a first voyage runs headless over the game with the desktop's stand-in videos.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame(StartFirst = true)]
 public sealed class TourScriptTests : IDisposable
 {
     readonly GameFixture _f = new();

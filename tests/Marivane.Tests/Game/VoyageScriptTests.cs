@@ -5,7 +5,7 @@ using Marivane.Desktop.Scripting;
 namespace Marivane.Tests.Game;
 
 /// <summary>The kept player scripts, run headless through the script driver over the real game.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame(StartFirst = true)]
 public sealed class VoyageScriptTests : IDisposable
 {
     readonly GameFixture _f = new();

@@ -12,7 +12,7 @@ using static Marivane.Voyage.CruiseGeneratedInfo;
 namespace Marivane.Tests.Game;
 
 /// <summary>The voyage over the real scenes: boarding, the globe, sailing, docking and restarts.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame(StartFirst = true)]
 public sealed class VoyageTests : IDisposable
 {
     GameFixture _f = new();

@@ -9,7 +9,7 @@ using static Marivane.Voyage.CruiseGeneratedInfo;
 namespace Marivane.Tests.Game;
 
 /// <summary>The living world: country looks of the ports, and the life at sea that keeps clear of the ship's course and the ports.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class WorldLifeTests : IDisposable
 {
     readonly TestRuntime _t = new(seed: 7);

@@ -4,7 +4,7 @@ using Marivane.TileMatch;
 
 namespace Marivane.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class ZenGameConfigTests : IDisposable
 {
     const string Header = "uniqueLevelId,levelOrder,isLevelEnable,maxCardEasy,maxCardMedium,maxCardHard";

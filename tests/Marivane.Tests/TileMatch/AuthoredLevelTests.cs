@@ -8,7 +8,7 @@ namespace Marivane.Tests.TileMatch;
 /// (tools/TileMatchSolve runs 200): each must clear with a 95 % lower bound of at least 90 %,
 /// and the sequence must get harder.
 /// </summary>
-[Collection(Game.GameStaticsCollection.Name)]
+[IsolatedGame(StartFirst = true)]
 public sealed class AuthoredLevelTests
 {
     const int Deals = 60;
@@ -46,8 +46,12 @@ public sealed class AuthoredLevelTests
     {
         var levels = PackagedLevels();
         Assert.True(levels.Count >= 30, $"{levels.Count} levels");
-        var solver = Solver();
-        var reports = levels.Select((l, i) => solver.Run("level " + (i + 1), l)).ToList();
+        // Levels are played side by side, each by its own solver in its own game statics; the
+        // reports keep the level order.
+        var reports = levels.Select((l, i) => (l, i)).AsParallel().AsOrdered().Select(x =>
+        {
+            using (StaticScope.Begin()) return Solver().Run("level " + (x.i + 1), x.l);
+        }).ToList();
         var low = reports.Where(r => r.LowerBound < 0.9).Select(r => $"{r.name}: {r.cleared}/{r.deals}").ToList();
         Assert.True(low.Count == 0, "below 90 %: " + string.Join(", ", low));
         Assert.All(reports, r => Assert.True(r.clearedWithBoosters >= r.cleared));

@@ -4,7 +4,7 @@ using static Marivane.Tests.TileMatch.BoardMaps;
 
 namespace Marivane.Tests.TileMatch;
 
-[Collection(Game.GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class BoardCommandTests
 {
     // Faces by letter: A = 0, B = 1, ...

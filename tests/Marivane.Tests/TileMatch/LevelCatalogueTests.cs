@@ -6,7 +6,7 @@ using Marivane.Tests.Game;
 
 namespace Marivane.Tests.TileMatch;
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class LevelCatalogueTests : IDisposable
 {
     static readonly string GoodMap = LevelCatalogue.BuildMap(20, 9, [(0, 0), (10, 0)], [(5, 0)]);

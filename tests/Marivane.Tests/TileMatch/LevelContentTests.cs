@@ -9,7 +9,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.TileMatch;
 
 /// <summary>The authored levels: readable, dealable, in the table, and open in the Tiled editor.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame(StartFirst = true)]
 public sealed class LevelContentTests : IDisposable
 {
     static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -122,11 +122,12 @@ public sealed class LevelContentTests : IDisposable
         var outDir = Directory.CreateTempSubdirectory("marivane-tiled-");
         try
         {
-            foreach (var map in maps)
-            {
-                var (code, output) = Run(tiled, map, Path.Combine(outDir.FullName, Path.GetFileNameWithoutExtension(map) + ".tmx"));
+            // One editor process per map, several at once; every map is checked.
+            var results = maps.AsParallel().AsOrdered()
+                .Select(map => (map, run: Run(tiled, map, Path.Combine(outDir.FullName, Path.GetFileNameWithoutExtension(map) + ".tmx"))))
+                .ToList();
+            foreach (var (map, (code, output)) in results)
                 Assert.True(code == 0, $"{Path.GetFileName(map)}: tiled exited {code}: {output}");
-            }
             // A broken map must fail the same check, or the check proves nothing.
             var broken = Path.Combine(outDir.FullName, "broken.json");
             File.WriteAllText(broken, "{ \"layers\": [ ");

@@ -4,7 +4,7 @@ using static Marivane.Tests.TileMatch.BoardMaps;
 
 namespace Marivane.Tests.TileMatch;
 
-[Collection(Game.GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class SolverTests
 {
     static ZenGameLogic Deal(LevelData level, ulong seed, int faces)

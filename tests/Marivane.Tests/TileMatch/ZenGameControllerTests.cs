@@ -28,7 +28,7 @@ sealed class RecordingHost : IZenGameHost
 }
 
 /// <summary>The controller on its own, over small levels: flow, lookup, difficulty, results.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class ZenGameControllerTests : IDisposable
 {
     readonly TestRuntime _t = new(5);

@@ -10,7 +10,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.TileMatch;
 
 /// <summary>The tile-match game inside the whole game: the way in, boosters, results and the way back.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class ZenGameFlowTests : IDisposable
 {
     readonly GameFixture _f = new();

@@ -1,3 +1,4 @@
+using Marivane.Engine;
 using System.Numerics;
 
 namespace Marivane.TileMatch.Grid;
@@ -33,7 +34,8 @@ public class GridMap
 /// <summary><see cref="GridMap"/> with one shared, static set of measures.</summary>
 public static class GridUtility
 {
-    static GridMap _map = new(Vector3.Zero, new Vector2Int(0, 0), Vector2.Zero, Vector2.Zero);
+    static readonly ScopedStatic<GridMap> s_map = new(() => new GridMap(Vector3.Zero, new Vector2Int(0, 0), Vector2.Zero, Vector2.Zero));
+    static GridMap _map { get => s_map.Value; set => s_map.Value = value; }
 
     public static Vector3 pivot => _map.pivot;
     public static Vector2Int size => _map.size;

@@ -7,7 +7,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game.Boosts;
 
 /// <summary>What a taken boost does: the doubled income and speed, its length, the countdown and the start event.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class BoostEffectTests : IDisposable
 {
     const float Frame = GameFixture.Frame;

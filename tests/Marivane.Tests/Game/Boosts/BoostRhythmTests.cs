@@ -3,7 +3,7 @@ using Marivane.Ship;
 namespace Marivane.Tests.Game.Boosts;
 
 /// <summary>When the boost offers come and go, where they sit, and what the multipliers are meanwhile.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame(StartFirst = true)]
 public sealed class BoostRhythmTests : IDisposable
 {
     const float Frame = GameFixture.Frame;

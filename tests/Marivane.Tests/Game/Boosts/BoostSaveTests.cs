@@ -5,7 +5,7 @@ using Marivane.Ship;
 namespace Marivane.Tests.Game.Boosts;
 
 /// <summary>The remaining boost time kept between runs: what is written, when, and how it is picked up.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class BoostSaveTests : IDisposable
 {
     const float Frame = GameFixture.Frame;

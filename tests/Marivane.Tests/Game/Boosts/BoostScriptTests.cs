@@ -12,7 +12,7 @@ namespace Marivane.Tests.Game.Boosts;
 /// The kept boost scripts, run headless through the script driver over the desktop services,
 /// as the command line runs them (the rewarded video is the desktop overlay, closed by the script).
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class BoostScriptTests : IDisposable
 {
     readonly GameFixture _f = new();

@@ -5,7 +5,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game.Boosts;
 
 /// <summary>The speed button's two faces: the price, or a free upgrade for a video once money has been short for a while at sea.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class SpeedButtonFaceTests : IDisposable
 {
     const float AdAfter = 10f;
@@ -102,7 +102,7 @@ public sealed class SpeedButtonFaceTests : IDisposable
 }
 
 /// <summary>The same rule in the running game: the HUD's refresh and a rewarded upgrade that resets the wait.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class SpeedButtonInGameTests : IDisposable
 {
     // Sailing without money or passengers, so the price stays out of reach.

@@ -8,7 +8,7 @@ using Marivane.Engine.Logging;
 namespace Marivane.Tests.Game.Economy;
 
 /// <summary>The economy store over a data folder that outlives one launch.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class DataStructureTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "marivane-tests", Guid.NewGuid().ToString("N"));

@@ -5,7 +5,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>Every flight path crosses the view of the camera in use, at port and at sea, and a tap there reaches the object.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class FlightPathViewTests : IDisposable
 {
     readonly GameFixture _f = new();

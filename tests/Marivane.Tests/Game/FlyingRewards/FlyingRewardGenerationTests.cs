@@ -8,7 +8,7 @@ using Marivane.Ship;
 namespace Marivane.Tests.Game;
 
 /// <summary>The schedule, the path choice and the flight of the flying rewards, on a manager of its own.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class FlyingRewardGenerationTests : IDisposable
 {
     readonly TestRuntime _t = new(seed: 7);

@@ -9,7 +9,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>Tapping a flying reward in the real main scene: the ad, the payouts and their popups.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class FlyingRewardPayoutTests : IDisposable
 {
     readonly GameFixture _f = new();

@@ -7,7 +7,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>The flying rewards played through the script driver over the real game, from saved ships.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame(StartFirst = true)]
 public sealed class FlyingRewardScriptTests : IDisposable
 {
     readonly GameFixture _f = new();

@@ -13,7 +13,7 @@ namespace Marivane.Tests.Game.Interiors;
 /// sub-pieces made and shown, the drop and the camera pan, rebuilding after a view change.
 /// Real floors from <see cref="InteriorModels.AddFacility"/> on a test runtime.
 /// </summary>
-[Collection(GameStaticsCollection.Name)] // the interior camera's Current is static
+[IsolatedGame]
 public sealed class FacilityPartsTests : IDisposable
 {
     readonly TestRuntime _t = new();

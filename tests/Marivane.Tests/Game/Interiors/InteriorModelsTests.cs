@@ -8,7 +8,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game.Interiors;
 
 /// <summary>The facility floors as built by the models: pieces, their places, the figure spots and the gym machines.</summary>
-[Collection(GameStaticsCollection.Name)] // figures come through the game controller when there is one
+[IsolatedGame]
 public sealed class InteriorModelsTests : IDisposable
 {
     readonly TestRuntime _t = new();

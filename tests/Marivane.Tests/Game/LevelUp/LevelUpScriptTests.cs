@@ -7,7 +7,7 @@ using Marivane.Ship;
 namespace Marivane.Tests.Game.LevelUp;
 
 /// <summary>The level-up scripts, run headless through the script driver over the real game.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class LevelUpScriptTests : IDisposable
 {
     readonly GameFixture _f = new();

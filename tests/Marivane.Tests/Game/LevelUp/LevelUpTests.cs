@@ -6,7 +6,7 @@ using Marivane.Ship;
 namespace Marivane.Tests.Game.LevelUp;
 
 /// <summary>The player level over the real main scene: the bar, the button, the popup and its claims.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class LevelUpTests : IDisposable
 {
     readonly LevelUpGame _g = new();

@@ -7,7 +7,7 @@ using Marivane.Ship;
 namespace Marivane.Tests.Game.LevelUp;
 
 /// <summary>The level-up popup over the real main scene: what it offers and what each claim pays.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class LevelupPopupTests : IDisposable
 {
     readonly LevelUpGame _g = new();

@@ -7,7 +7,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game.Panel;
 
 /// <summary>The HUD's texts and the feedback of purchases, boarding and the interior gate, over the real main scene.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class HudFeedbackTests : IDisposable
 {
     readonly PanelGame _g = new();

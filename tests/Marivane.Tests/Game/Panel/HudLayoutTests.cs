@@ -5,7 +5,7 @@ using Marivane.Ship;
 namespace Marivane.Tests.Game.Panel;
 
 /// <summary>Every HUD figure stays inside its frame, however long the number grows.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class HudLayoutTests : IDisposable
 {
     readonly PanelGame _p = new();

@@ -8,7 +8,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game.Panel;
 
 /// <summary>The upgrade sheet over the real main scene: pages, tabs, locks, the maxed look and the two modes.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class UpgradePanelTests : IDisposable
 {
     readonly PanelGame _g = new();

@@ -9,7 +9,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>Boarding figures: from the quay along the port's path, then to a seat on the ship.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class BoardingTests : IDisposable
 {
     const float Eps = 2e-3f;

@@ -9,7 +9,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>Figures on interior pieces: activity spots, walking spots and the waypoint walk.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class SpotFigureTests : IDisposable
 {
     readonly TestRuntime _t = new(seed: 11);

@@ -7,7 +7,7 @@ using Marivane.Services;
 namespace Marivane.Tests.Game.Reminders;
 
 /// <summary>The reminder manager and its content holder on a fixed clock over the test notification service.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class MobileNotificationTests : IDisposable
 {
     const float Frame = 1f / 30f;

@@ -7,7 +7,7 @@ using Marivane.Voyage;
 
 namespace Marivane.Tests.Game.Settings;
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class SettingViewTests : IDisposable
 {
     readonly SettingsGame _g = new();

@@ -5,7 +5,7 @@ using Marivane.Desktop.Scripting;
 namespace Marivane.Tests.Game.Settings;
 
 /// <summary>The settings scripts, run headless through the script driver over the real game and one data folder.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class SettingsScriptTests : IDisposable
 {
     readonly GameFixture _f = new();

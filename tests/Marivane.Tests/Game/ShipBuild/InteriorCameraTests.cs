@@ -6,7 +6,7 @@ using Marivane.Ship;
 namespace Marivane.Tests.Game.ShipBuild;
 
 /// <summary>The interior camera's framing of a floor and its glide along the ship.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class InteriorCameraTests : IDisposable
 {
     readonly ShipRig _rig = new();

@@ -5,7 +5,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game.ShipBuild;
 
 /// <summary>The construction steps on the real ship models: hull tiles, the two stages and the floors.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class ShipConstructionTests : IDisposable
 {
     readonly ShipRig _rig = new();

@@ -14,7 +14,7 @@ namespace Marivane.Tests.Game.ShipBuild;
 /// sheet leave free, at every ship size and in every part of a voyage. The ship's extent is
 /// measured from the meshes that are drawn and projected through the camera that is on.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class ShipFramingTests : IDisposable
 {
     readonly GameFixture _f = new();

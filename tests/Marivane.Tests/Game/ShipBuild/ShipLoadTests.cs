@@ -6,7 +6,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game.ShipBuild;
 
 /// <summary>Rebuilding the ship at once from a saved record.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class ShipLoadTests
 {
     [Fact]

@@ -7,7 +7,7 @@ using Marivane.Ship;
 namespace Marivane.Tests.Game.ShipBuild;
 
 /// <summary>The ship's models against the shared frame: the parts' places, the floor shells and the seats.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class ShipModelTests
 {
     [Fact]

@@ -7,7 +7,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game.ShipBuild;
 
 /// <summary>The interior views: which facility is built in, which floors stand, which camera looks.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class ShipViewTests
 {
     static ShipRig Loaded(int floors, Action<CruiseGeneratedInfo>? counters = null)

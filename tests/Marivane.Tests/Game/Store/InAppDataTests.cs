@@ -6,7 +6,7 @@ using Marivane.Services;
 namespace Marivane.Tests.Game;
 
 /// <summary>The store's offers as read from the packaged "in_app_data" text.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class InAppDataTests : IDisposable
 {
     readonly string _assets = Path.Combine(Path.GetTempPath(), "marivane-tests", "store-assets-" + Guid.NewGuid().ToString("N"));

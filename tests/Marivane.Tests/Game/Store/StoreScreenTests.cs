@@ -9,7 +9,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Game;
 
 /// <summary>The store over the real main scene: opened from the HUD's store button.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class StoreScreenTests : IDisposable
 {
     readonly PanelGame _p = new();

@@ -5,7 +5,7 @@ using Marivane.Desktop.Scripting;
 namespace Marivane.Tests.Game;
 
 /// <summary>The store's kept player script, run headless through the script driver over the real game.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class StoreScriptTests : IDisposable
 {
     readonly GameFixture _f = new();

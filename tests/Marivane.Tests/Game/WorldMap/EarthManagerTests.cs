@@ -8,7 +8,7 @@ using Marivane.WorldMap;
 
 namespace Marivane.Tests.Game.WorldMap;
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class EarthManagerTests : IDisposable
 {
     readonly GlobeWorld _w = new();

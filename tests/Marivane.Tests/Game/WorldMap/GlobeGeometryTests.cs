@@ -221,7 +221,7 @@ public sealed class GlobeGeometryTests
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class TreasureDataTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using Marivane.WorldMap;
 namespace Marivane.Tests.Game.WorldMap;
 
 /// <summary>The pointer on the globe: taps on the rings through the engine's picking, and drags that turn the globe.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class GlobeInputTests : IDisposable
 {
     readonly GlobeWorld _w = new();
