@@ -118,6 +118,7 @@ internal sealed class SceneRenderer : IDisposable
         CulledMeshes = 0;
         _meshes.BeginFrame();
         var world = runtime.Render;
+        world.PrepareDraw();
         var cameras = world.Cameras;
         if (cameras.Count == 0) return;
         var (px, py, pw, ph) = box.PixelRect();

@@ -60,6 +60,25 @@ public sealed class RenderWorld
         }
     }
 
+    readonly List<Action> _drawing = new();
+
+    /// <summary>
+    /// Raised by the host just before it draws a frame. Meshes that change only for the eye
+    /// (an animated sea) are brought up to date here, so runs that draw nothing skip that work.
+    /// </summary>
+    public event Action? Drawing
+    {
+        add { if (value != null) _drawing.Add(value); }
+        remove { if (value != null) _drawing.Remove(value); }
+    }
+
+    /// <summary>Tells the listeners of <see cref="Drawing"/> that a frame is about to be drawn (each guarded on its own).</summary>
+    public void PrepareDraw()
+    {
+        for (int i = 0; i < _drawing.Count; i++)
+            Runtime.Guard(_drawing[i].Target as Scene.Component, _drawing[i]);
+    }
+
     /// <summary>The first enabled directional light, or null.</summary>
     public DirectionalLight? MainLight => _lights.Items.Count > 0 ? _lights.Items[0] : null;
 

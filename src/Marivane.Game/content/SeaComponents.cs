@@ -30,6 +30,10 @@ public sealed class SeaWaves : Component
     /// <summary>The mesh to move (its rest shape is read on start).</summary>
     public Mesh? Mesh { get; set; }
 
+    readonly Action _updateMesh;
+
+    public SeaWaves() => _updateMesh = UpdateMesh;
+
     /// <summary>How far the waves have travelled; sailing runs it faster so the sea streams past.</summary>
     public float Phase { get; private set; }
 
@@ -90,10 +94,16 @@ public sealed class SeaWaves : Component
         return Math.Clamp(crest * 1.6f * fleck, 0f, 1f);
     }
 
-    protected override void Update()
+    protected override void OnEnable() => Runtime.Render.Drawing += _updateMesh;
+
+    protected override void OnDisable() => Runtime.Render.Drawing -= _updateMesh;
+
+    protected override void Update() => Phase += FlowSpeed * Runtime.Clock.DeltaTime;
+
+    // The waves move the mesh only for frames that are drawn: a headless run skips the work.
+    void UpdateMesh()
     {
-        Phase += FlowSpeed * Runtime.Clock.DeltaTime;
-        if (Mesh == null || _rest.Length == 0) return;
+        if (Mesh == null || _rest.Length == 0 || IsDestroyed) return;
         var v = Mesh.Vertices;
         if (v.Length != _rest.Length) return;
         var origin = Transform.Position;
