@@ -1,5 +1,6 @@
 using Marivane.Economy;
 using Marivane.Engine;
+using Marivane.Narrative;
 using Marivane.Services;
 using Marivane.Ship;
 using Marivane.TileMatch;
@@ -35,5 +36,6 @@ public static class GameStatics
         AdsManager.ResetInstance();
         MyFirebaseRC.ResetInstance();
         SDK.Analytics.Reset();
+        HapticTouchManager.Reset();
     }
 }
