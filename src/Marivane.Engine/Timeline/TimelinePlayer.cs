@@ -50,6 +50,7 @@ public sealed class TimelinePlayer : Component
 
     // The bindings of the asset being played, parallel to its tracks.
     BoundTrack[] _bound = [];
+    TimelineAsset? _boundAsset;
     bool[] _fired = [];
     readonly List<MixerSlot> _mixers = new();
 
@@ -84,6 +85,10 @@ public sealed class TimelinePlayer : Component
             _version++;
             _duration = value?.Duration ?? 0;
             _time = 0;
+            // Bindings and marker flags belong to the asset they were made for.
+            _bound = [];
+            _boundAsset = null;
+            _fired = [];
         }
     }
 
@@ -247,7 +252,7 @@ public sealed class TimelinePlayer : Component
     public void Evaluate()
     {
         if (_asset == null) return;
-        if (_bound.Length != _asset.Tracks.Count) BindTracks(_asset);
+        if (_boundAsset != _asset) BindTracks(_asset);
         Apply(_asset);
     }
 
@@ -261,7 +266,8 @@ public sealed class TimelinePlayer : Component
         _fromInclusive = false;
         double to = from + Runtime.Clock.DeltaTime * _speed;
         bool ends = false;
-        if (to >= _duration && (to > from || _duration <= 0 || from >= _duration))
+        // The end is reached by moving onto it; a frozen play stays where it is.
+        if (to >= _duration && to > from)
         {
             switch (asset.WrapMode)
             {
@@ -356,6 +362,7 @@ public sealed class TimelinePlayer : Component
 
     void BindTracks(TimelineAsset asset)
     {
+        _boundAsset = asset;
         _bound = new BoundTrack[asset.Tracks.Count];
         for (int i = 0; i < _bound.Length; i++)
         {

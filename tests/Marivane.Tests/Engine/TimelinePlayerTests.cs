@@ -42,19 +42,24 @@ public sealed class TimelinePlayerTests
 
     sealed class ProbeTrack : CustomTrack<Probe>
     {
-        public static readonly List<string> Events = new();
-        public override TrackMixer CreateMixer(TimelinePlayer player) => new ProbeMixer();
+        public override TrackMixer CreateMixer(TimelinePlayer player) => new ProbeMixer(player.GetComponent<ProbeLog>()!.Events);
     }
 
-    sealed class ProbeMixer : TrackMixer
+    /// <summary>Where the probe mixer on the same object writes what it hears.</summary>
+    sealed class ProbeLog : Component
     {
-        public override void OnCreate(TimelinePlayer player, CustomTrack track) => ProbeTrack.Events.Add("create");
-        public override void OnPause(TimelinePlayer player) => ProbeTrack.Events.Add("pause");
+        public readonly List<string> Events = new();
+    }
+
+    sealed class ProbeMixer(List<string> events) : TrackMixer
+    {
+        public override void OnCreate(TimelinePlayer player, CustomTrack track) => events.Add("create");
+        public override void OnPause(TimelinePlayer player) => events.Add("pause");
 
         public override void ProcessFrame(TimelinePlayer player, ReadOnlySpan<ClipInput> inputs)
         {
             foreach (var i in inputs)
-                ProbeTrack.Events.Add($"{ProbeTrack.DataOf(i.Clip).label}:{i.Weight:0.00}:{(i.IsActive ? "on" : "off")}@{player.Time:0.000}");
+                events.Add($"{ProbeTrack.DataOf(i.Clip).label}:{i.Weight:0.00}:{(i.IsActive ? "on" : "off")}@{player.Time:0.000}");
         }
     }
 
@@ -286,25 +291,114 @@ public sealed class TimelinePlayerTests
     [Fact]
     public void MixersHearEachFrameWithBlendedWeightsAndPauseOnStop()
     {
-        ProbeTrack.Events.Clear();
         using var t = new TestRuntime();
         var (player, _) = Make(t, Load("""
             { "duration": 4, "tracks": [ { "type": "Probe", "clips": [ {"start": 1, "duration": 2, "easeIn": 0.5, "easeOut": 1, "fields": {"label": "k"}} ] } ] }
             """));
+        var events = player.GameObject.AddComponent<ProbeLog>().Events;
         player.Play();
-        Assert.Equal(["create"], ProbeTrack.Events);
+        Assert.Equal(["create"], events);
         t.Frames(30);  // t = 1.0: on the clip, weight 0
         t.Frames(15);  // 1.5: eased in
         t.Frames(15);  // 2.0: on the ease out, half way
         t.Frames(30);  // 3.0: off
         player.Stop();
-        Assert.Equal("k:0.00:off@0.967", ProbeTrack.Events[29]);
-        Assert.Equal("k:0.00:on@1.000", ProbeTrack.Events[30]);
-        Assert.Equal("k:1.00:on@1.500", ProbeTrack.Events[45]);
-        Assert.Equal("k:1.00:on@2.000", ProbeTrack.Events[60]);
-        Assert.Equal("k:0.50:on@2.500", ProbeTrack.Events[75]);
-        Assert.Equal("k:0.00:off@3.000", ProbeTrack.Events[90]);
-        Assert.Equal("pause", ProbeTrack.Events[^1]);
-        Assert.Equal(92, ProbeTrack.Events.Count);
+        Assert.Equal("k:0.00:off@0.967", events[29]);
+        Assert.Equal("k:0.00:on@1.000", events[30]);
+        Assert.Equal("k:1.00:on@1.500", events[45]);
+        Assert.Equal("k:1.00:on@2.000", events[60]);
+        Assert.Equal("k:0.50:on@2.500", events[75]);
+        Assert.Equal("k:0.00:off@3.000", events[90]);
+        Assert.Equal("pause", events[^1]);
+        Assert.Equal(92, events.Count);
+    }
+
+    [Fact]
+    public void ReplacingTheAssetDropsTheOldOnesBindingsAndMarkers()
+    {
+        using var t = new TestRuntime();
+        var stage = t.Runtime.CreateObject("Stage");
+        var a = stage.CreateChild("A");
+        var b = stage.CreateChild("B");
+        var player = stage.AddComponent<TimelinePlayer>();
+        var first = Load(Cues("Hold", 5, (1, "x"), (2, "y"), (3, "z")));
+        var move = Load("""{ "duration": 2, "tracks": [ { "type": "Animation", "actor": "B", "position": [ {"time": 0, "value": [1, 0, 0]}, {"time": 2, "value": [3, 0, 0]} ] } ] }""");
+        player.Play(first);
+        t.Seconds(0.5f);
+        player.Asset = move; // fewer markers and other actors; not played yet
+        Assert.False(player.IsPlaying);
+        player.Time = 1;
+        player.Evaluate();
+        Assert.Equal(2f, b.Transform.LocalPosition.X, 1e-4f);
+        Assert.Equal(Vector3.Zero, a.Transform.LocalPosition);
+        t.Seconds(1f);
+        Assert.Equal(1, player.Time); // nothing moves without Play
+        Assert.Equal(0, t.Runtime.CallbackErrors);
+    }
+
+    [Fact]
+    public void AFrozenLoopAtItsEndDoesNotWrap()
+    {
+        using var t = new TestRuntime();
+        var (player, rec) = Make(t, Load(Cues("Loop", 2, (0, "start"))));
+        player.Play();
+        t.Frames(1);
+        player.RootSpeed = 0;
+        player.Time = 2;
+        t.Seconds(1f);
+        Assert.Equal((2.0, 0), (player.Time, player.Pass));
+        player.RootSpeed = 1;
+        t.Frames(1);
+        Assert.Equal(1, player.Pass);
+        Assert.Equal(["start", "start"], rec.Heard.Select(h => h.Id));
+    }
+
+    [Fact]
+    public void OverRandomFramesEveryMarkerFiresOncePerPassInTimeOrderAndNeverEarly()
+    {
+        var random = new GameRandom(7181);
+        for (int run = 0; run < 150; run++)
+        {
+            double duration = random.Chance(0.2f) ? 1.0 : 0.2 + random.NextDouble() * 3;
+            // Markers anywhere, some on the edges and on frame boundaries, some sharing a time.
+            var times = new List<double>();
+            for (int m = random.Range(1, 9); m > 0; m--)
+            {
+                times.Add(random.Range(0, 6) switch
+                {
+                    0 => 0,
+                    1 => duration,
+                    2 => Math.Round(random.NextDouble() * duration * 30) / 30,
+                    3 when times.Count > 0 => times[^1],
+                    _ => random.NextDouble() * duration,
+                });
+            }
+            var cues = times.Select((t, k) => (t, k.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+            using var t = new TestRuntime();
+            var (player, rec) = Make(t, Load(Cues("Loop", duration, cues)));
+            player.Play();
+            for (int f = random.Range(5, 120); f > 0; f--)
+            {
+                // Frames of zero, tiny, usual and long length (below one pass).
+                float dt = random.Range(0, 5) switch
+                {
+                    0 => 0f,
+                    1 => 1e-4f,
+                    2 => TestRuntime.Frame,
+                    _ => (float)(random.NextDouble() * duration * 0.95),
+                };
+                t.Runtime.Step(dt);
+            }
+            // Markers in time order; equal times keep their order in the asset.
+            var order = cues.Select((c, k) => (c.t, k)).OrderBy(x => x.t).Select(x => x.k.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            var byPass = rec.Heard.GroupBy(h => h.Pass).ToDictionary(g => g.Key, g => g.Select(h => h.Id).ToList());
+            string where = $"run {run}: duration {duration}, markers [{string.Join(", ", times)}], pass {player.Pass} at {player.Time}";
+            for (int pass = 0; pass < player.Pass; pass++)
+                Assert.True(order.SequenceEqual(byPass.GetValueOrDefault(pass) ?? []), $"{where}: pass {pass} heard [{string.Join(",", byPass.GetValueOrDefault(pass) ?? [])}]");
+            var current = cues.Select((c, k) => (c.t, k)).Where(x => x.t <= player.Time).OrderBy(x => x.t).Select(x => x.k.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(current.SequenceEqual(byPass.GetValueOrDefault(player.Pass) ?? []), $"{where}: the current pass heard [{string.Join(",", byPass.GetValueOrDefault(player.Pass) ?? [])}]");
+            foreach (var (id, at, _) in rec.Heard)
+                Assert.True(at >= times[int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)] - 1e-9, $"{where}: marker {id} fired early at {at}");
+        }
     }
 }

@@ -47,8 +47,8 @@ public struct TimelineCommandPredefined
 
 /// <summary>
 /// An additional command of a timeline entry. Its one kind is <see cref="SetTimelineSignalFlag"/>,
-/// written as {"$type": "SetTimelineSignalFlag", ...}; an element of another or no "$type"
-/// reads as a plain command, which the story engine reports and skips.
+/// written as {"$type": "SetTimelineSignalFlag", ...}; an element without "$type" reads as a
+/// plain command, which the story engine reports and skips; an unknown "$type" is a read error.
 /// </summary>
 [JsonPolymorphic(TypeDiscriminatorPropertyName = "$type", UnknownDerivedTypeHandling = JsonUnknownDerivedTypeHandling.FallBackToBaseType)]
 [JsonDerivedType(typeof(SetTimelineSignalFlag), "SetTimelineSignalFlag")]

@@ -60,8 +60,9 @@ public sealed class TimelineSpeedTrack : CustomTrack<TimelineSpeedClip>
 }
 
 /// <summary>
-/// Sets the root speed from the active speed clips, blended by their weights; back to 1 once
-/// none is active. A pause (root speed 0) is left alone.
+/// Sets the root speed from the active speed clips, blended by their weights (a clip at full
+/// weight plays the timeline at exactly its speed); back to 1 once none is active. A pause
+/// (root speed 0) is left alone.
 /// </summary>
 public sealed class TimelineSpeedMixer : TrackMixer
 {
@@ -83,7 +84,9 @@ public sealed class TimelineSpeedMixer : TrackMixer
         }
         if (w > 0)
         {
-            player.RootSpeed = MathF.Max(1f + (s - 1f) * Math.Clamp(w, 0f, 1f), 0.0001f);
+            // From normal speed towards the clips' weighted mean speed by the weight, so an
+            // ease in or out never passes outside the two speeds it blends.
+            player.RootSpeed = MathF.Max(1f + (s / w - 1f) * Math.Clamp(w, 0f, 1f), 0.0001f);
             isDataChanged = true;
         }
         else if (isDataChanged)
