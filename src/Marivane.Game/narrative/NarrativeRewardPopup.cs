@@ -90,7 +90,7 @@ public sealed class NarrativeRewardPopup : CardPopup, IOpenPopup
             AutoShrink = true,
         }).Place(new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(400, 140));
 
-        rvBtn = UiKit.Button(card, "rvBtn", "", Palette.RewardedVideo, UiKit.TopCenter, new Vector2(0, -800), new Vector2(740, 190));
+        rvBtn = UiKit.Button(card, "rvBtn", "", Palette.RewardedVideo, UiKit.TopCenter, new Vector2(0, -760), new Vector2(740, 190));
         rvBtn.OutlineColor = Palette.TextLight;
         rvBtn.OutlineWidth = 6f;
         adBtnMulText = (UiLabel)rvBtn.GetChild(0);

@@ -137,6 +137,7 @@ public sealed class NarrativeScreen : UiNode
             Color = Palette.TextDark,
             Wrap = true,
             AutoShrink = true,
+            HorizontalAlign = HorizontalAlign.Left,
             MinFontSize = 30f,
             LineSpacing = 1.15f,
         });
