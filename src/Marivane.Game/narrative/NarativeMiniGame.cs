@@ -264,15 +264,7 @@ public sealed partial class NarativeMiniGame : Component, CommonEventReceiver.IC
         else typing.StartAnimateText(label, bubble.text, () => screen.ShowSubtitleUnder(panel));
     }
 
-    public void SetPosition(SpeechBubbleData bubble)
-    {
-        if (screen == null) return;
-        var panel = bubble.isBigOne ? screen.speechBubbleBig : screen.speechBubbleSmall;
-        var arrow = bubble.isBigOne ? screen.speechBubbleImage : screen.speechBubbleImage_Player;
-        panel.AnchoredPosition = bubble.bubblePosition;
-        arrow.SetActive(bubble.displaySpeechArrowImage);
-        arrow.AnchoredPosition = new Vector2(bubble.arrowPositionX, arrow.AnchoredPosition.Y);
-    }
+    public void SetPosition(SpeechBubbleData bubble) => screen?.PlaceBubble(bubble);
 
     public void HideSpeechBubbles()
     {

@@ -193,6 +193,26 @@ public sealed class NarrativeScreen : UiNode
         image.Icon = string.IsNullOrEmpty(answer.emoji) ? "star" : answer.emoji;
     }
 
+    /// <summary>Places the bubble's panel and arrow from its data; the big panel when <c>isBigOne</c>, else the small one.</summary>
+    public UiImage PlaceBubble(SpeechBubbleData bubble)
+    {
+        var panel = bubble.isBigOne ? speechBubbleBig : speechBubbleSmall;
+        var arrow = bubble.isBigOne ? speechBubbleImage : speechBubbleImage_Player;
+        panel.AnchoredPosition = bubble.bubblePosition;
+        arrow.SetActive(bubble.displaySpeechArrowImage);
+        arrow.AnchoredPosition = new Vector2(bubble.arrowPositionX, arrow.AnchoredPosition.Y);
+        return panel;
+    }
+
+    /// <summary>For editing a story: shows one bubble with its whole line, laid out as the story shows it.</summary>
+    public void Preview(SpeechBubbleData bubble)
+    {
+        var panel = PlaceBubble(bubble);
+        (bubble.isBigOne ? speechText : speechText_Player).Text = bubble.text ?? "";
+        panel.SetActive(true);
+        ShowSubtitleUnder(panel);
+    }
+
     /// <summary>Puts the "line done" dots at the bubble's lower right corner.</summary>
     public void ShowSubtitleUnder(UiNode bubble)
     {
