@@ -1,5 +1,6 @@
 using Marivane.Economy;
 using Marivane.Engine;
+using Marivane.Narrative;
 using Marivane.Services;
 using Marivane.Ship;
 using Marivane.TileMatch;
@@ -37,5 +38,6 @@ public static class GameStatics
         MyFirebaseRC.ResetInstance();
         SDK.Analytics.Reset();
         MobileNotificationManager.ResetStatics();
+        HapticTouchManager.Reset();
     }
 }

@@ -164,6 +164,7 @@ public static class MainScene
         var flyingRewards = FlyingRewards.Build(runtime);
         game.virusManager = flyingRewards;
         game.shipObjectsToHide.Add(flyingRewards.GameObject);
+        narrative.Setup(game, hud, uiHandler.upgradePanel);
 
         var flow = integrations.AddComponent<SailingSea>();
         flow.Sea = sea;

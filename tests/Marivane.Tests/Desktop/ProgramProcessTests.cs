@@ -62,6 +62,33 @@ public sealed class ProgramProcessTests : IDisposable
     }
 
     [Fact]
+    public void With_no_ads_the_story_rewards_video_claim_grants_nothing_and_its_plain_claim_still_pays()
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "Scripts", "story");
+        string script = (File.ReadAllText(Path.Combine(folder, "way_in.script")) + File.ReadAllText(Path.Combine(folder, "play.script")))
+            .Replace("{claim}", "NarrativeRewardPopup/rvBtn\nwait 0.5\nexpect PopupWithOkBtn/messageText text Ad not available, please try again\n" +
+                                "dump noad.json\nclick PopupWithOkBtn/okBtn\nwait 0.5\nclick NarrativeRewardPopup/noThnxBtn")
+            .Replace("{dump_start}", "start.json").Replace("{dump_branch}", "branch.json").Replace("{dump_reward}", "reward.json").Replace("{dump}", "end.json");
+        File.WriteAllText(Path.Combine(_dir, "story.script"), script);
+        var run = RunProgram("--headless", "--no-ads", "--data-dir", "data", "--script", "story.script", "--seed", "2");
+        Assert.True(run.Code == 0, run.Err);
+
+        JsonElement Read(string file) => JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, file))).RootElement;
+        static double Money(JsonElement d) => d.GetProperty("gameData").GetProperty("money").GetProperty("Value").GetDouble() *
+                                              Math.Pow(10, d.GetProperty("gameData").GetProperty("money").GetProperty("Exp").GetInt32());
+        static int Diamonds(JsonElement d) => d.GetProperty("gameData").GetProperty("diamonds").GetInt32();
+        var reward = Read("reward.json");
+        var noAd = Read("noad.json");
+        var end = Read("end.json");
+        // Only the ship's income (240 a second) between the reward opening and the no-ad popup.
+        Assert.InRange(Money(noAd) - Money(reward), 0, 240 * 5);
+        Assert.Equal(Diamonds(reward), Diamonds(noAd));
+        Assert.InRange(Money(end) - Money(noAd) - 7200, 0, 240 * 5);
+        Assert.Equal(5, Diamonds(end) - Diamonds(noAd));
+        Assert.DoesNotContain(end.GetProperty("analytics").EnumerateArray(), e => e.GetString() == "RV:rv_narrative_end");
+    }
+
+    [Fact]
     public void With_no_ads_every_rewarded_offer_says_no_ad_is_available_and_grants_nothing()
     {
         string port = Path.Combine(_dir, "port.json"), sea = Path.Combine(_dir, "sea.json");

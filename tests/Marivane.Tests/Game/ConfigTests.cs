@@ -168,7 +168,10 @@ public sealed class ConfigTests : IDisposable
         {
             var (name, read, fresh) = ClassMembers[i];
             Assert.False(ReferenceEquals(before[i], read()), name + " was not replaced from its text");
-            Assert.Empty(FieldDiff.Of(fresh(), read()));
+            var expected = fresh();
+            // The packaged story text switches the stories on; all else is the built-in default.
+            if (expected is NarrativeConfig narrative) narrative.isActive = true;
+            Assert.Empty(FieldDiff.Of(expected, read()));
         }
         Assert.Empty(FieldDiff.Of(AdsManager.AdsConfig.GetDefault(), GameConfig.adsSettings));
         Assert.Equal(5, GameConfig.diamonds_on_levelup);

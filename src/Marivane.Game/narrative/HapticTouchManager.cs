@@ -1,0 +1,20 @@
+using Marivane.Engine;
+using Marivane.Engine.Platform;
+
+namespace Marivane.Narrative;
+
+/// <summary>The story screen's haptic ticks.</summary>
+public static class HapticTouchManager
+{
+    /// <summary>Whether the ticks play at all (on until switched off).</summary>
+    public static bool isHpaticEnable = true;
+
+    /// <summary>A selection tick through the runtime's haptics, while the switch is on.</summary>
+    public static void SelectionHapticTouch(Runtime runtime)
+    {
+        if (!isHpaticEnable) return;
+        runtime.Services.Haptics.Play(HapticType.Selection);
+    }
+
+    internal static void Reset() => isHpaticEnable = true;
+}
