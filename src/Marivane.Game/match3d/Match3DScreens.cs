@@ -1,0 +1,390 @@
+using System.Globalization;
+using System.Numerics;
+using Marivane.Economy;
+using Marivane.Engine;
+using Marivane.Engine.Ui;
+using Marivane.Presentation;
+using Marivane.Services;
+
+namespace Marivane.Match3D;
+
+/// <summary>A result or offer screen: opened with the controller and a copy of the level's state; pays at most once.</summary>
+public abstract class ResultScreen : IScreenPanel
+{
+    protected UiImage card = null!;
+
+    /// <summary>Set by the first payment; later presses and late videos pay nothing.</summary>
+    public bool claimed { get; protected set; }
+
+    protected ResultScreen(string name) : base(name) => autoDestroyOnHide = true;
+
+    public void Open(Match3DGameController c, GameStateData state)
+    {
+        controller = c;
+        gameStateData = state;
+        Display();
+    }
+
+    protected Match3DGameController C => controller ?? throw new InvalidOperationException($"{Name} has no controller");
+
+    /// <summary>Runs <paramref name="pay"/> unless this screen already paid.</summary>
+    protected bool Claim(Action pay)
+    {
+        if (claimed || IsDestroyed) return false;
+        claimed = true;
+        pay();
+        return true;
+    }
+
+    /// <summary>Shows the video icon when a video is there to watch.</summary>
+    protected void ShowAdIcon(UiImage icon) => icon.SetActive(C.adBinder.HasRVAd());
+}
+
+/// <summary>The chest is open: the stars are paid in money, five times as much for a video.</summary>
+public sealed class GameCompleteScreen : ResultScreen
+{
+    public const string NodeName = "GameCompleteScreen";
+    public const float CloseDelay = 2f;
+
+    public readonly UiButton adBtn, closeBtn;
+    public readonly UiImage adIcon;
+    public readonly UiLabel coinText, adCoinText, multiplierAdText, starsText;
+    public int mulCoin = 5;
+    public IdleCurrency withAd, withoutAd;
+
+    public GameCompleteScreen() : base(NodeName)
+    {
+        card = BuildCard("TREASURE FOUND!", new Vector2(940, 1240), Palette.Money);
+        var chest = card.AddChild(new UiImage("chest")
+        {
+            Color = Palette.SkyHorizon,
+            CornerRadius = 150f,
+            Icon = "star",
+            IconColor = Palette.Gold,
+            IconScale = 0.8f,
+            OutlineColor = Palette.Gold,
+            OutlineWidth = 10f,
+            RaycastTarget = false,
+        }).Place(UiKit.TopCenter, new Vector2(0, -210), new Vector2(300, 300));
+        starsText = Text(chest, "starsText", "0", 70f, Palette.Navy, UiKit.BottomCenter, new Vector2(0, -80), new Vector2(300, 80));
+        var coinRow = card.AddChild(new UiImage("coinRow") { Color = Color.FromHex("#FFF3D1"), CornerRadius = 50f })
+            .Place(UiKit.Center, new Vector2(0, -40), new Vector2(700, 140));
+        coinRow.AddChild(new UiImage("coinIcon") { Color = Color.Clear, Icon = "coin", IconColor = Palette.Gold, IconScale = 1f })
+            .Place(new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(110, 110));
+        coinText = Text(coinRow, "coinText", "0", 72f, Palette.TextDark, UiKit.Center, new Vector2(50, 0), new Vector2(520, 110));
+        (adBtn, adIcon, multiplierAdText) = AdButton(card, "adBtn", "Claim 5x", new Vector2(0, 250), new Vector2(700, 170));
+        adCoinText = Text(card, "adCoinText", "", 40f, Palette.RewardedVideo, UiKit.BottomCenter, new Vector2(0, 190), new Vector2(700, 56));
+        closeBtn = UiKit.Button(card, "closeBtn", "Collect", Palette.Money, UiKit.BottomCenter, new Vector2(0, 50), new Vector2(480, 130));
+    }
+
+    protected override void OnStart()
+    {
+        var c = C;
+        ShowAdIcon(adIcon);
+        var e = c.rewardHost?.EarningPerSecond() ?? new IdleCurrency(0);
+        if (e < new IdleCurrency(10)) e = new IdleCurrency(GameConfig.passengersConfig.default_earning_per_passenger);
+        withoutAd = e * gameStateData.totalCollectedStars;
+        withAd = withoutAd * mulCoin;
+        coinText.Text = withoutAd.ToShortString("#.##");
+        adCoinText.Text = withAd.ToString();
+        starsText.Text = gameStateData.totalCollectedStars.ToString(CultureInfo.InvariantCulture);
+        closeBtn.SetActive(false);
+        adBtn.SetActive(false);
+        c.Invoke(() =>
+        {
+            if (IsDestroyed) return;
+            closeBtn.SetActive(true);
+            adBtn.SetActive(true);
+            adBtn.OnClick.AddListener(OnAd);
+            closeBtn.OnClick.AddListener(OnClose);
+            multiplierAdText.Text = string.Format(CultureInfo.InvariantCulture, "Claim {0}x", mulCoin);
+            c.userData.levelIndex += 1;
+        }, CloseDelay);
+    }
+
+    void OnClose()
+    {
+        var c = C;
+        Claim(() =>
+        {
+            c.PlayBtnClickSound();
+            c.rewardHost?.DisplayCoinCollectFx();
+            gameStateData.finalStarWithRewardCalculation = gameStateData.totalCollectedStars;
+            c.rewardHost?.AddMoney(withoutAd);
+            gameStateData.gameWinState = GameWinState.Win;
+            c.ThrowEventBackToMainGame(gameStateData);
+            SDK.Analytics.LogEvent("Treasure:chest_collected");
+        });
+    }
+
+    void OnAd()
+    {
+        var c = C;
+        if (claimed) return;
+        c.adBinder.DisplayRVAdWithSuccessCallback(() => Claim(() =>
+        {
+            c.PlayBtnClickSound();
+            c.rewardHost?.DisplayCoinCollectFx();
+            c.rewardHost?.AddMoney(withAd);
+            c.adBinder.onAdCompleted = null;
+            gameStateData.finalStarWithRewardCalculation = gameStateData.totalCollectedStars * mulCoin;
+            gameStateData.gameWinState = GameWinState.Win;
+            c.ThrowEventBackToMainGame(gameStateData);
+            SDK.Analytics.LogEvent("Treasure:rv_win");
+        }));
+    }
+}
+
+/// <summary>The row is full: leave, or watch a video to send the row back to the heap and play on.</summary>
+public sealed class GameFailScreen : ResultScreen
+{
+    public const string NodeName = "GameFailScreen";
+
+    public readonly UiButton adBtnForGameContinue, closeBtn;
+    public readonly UiImage adIcon;
+
+    public GameFailScreen() : base(NodeName)
+    {
+        card = BuildCard("ROW FULL!", new Vector2(920, 1000), Palette.Red);
+        card.AddChild(new UiImage("failIcon")
+        {
+            Color = Color.FromHex("#FDE3E4"),
+            CornerRadius = 120f,
+            Icon = "close",
+            IconColor = Palette.Red,
+            IconScale = 0.55f,
+            RaycastTarget = false,
+        }).Place(UiKit.TopCenter, new Vector2(0, -210), new Vector2(240, 240));
+        Text(card, "failMessage", "No more room in the row. Clear it and keep searching?", 50f, Palette.TextDark, UiKit.Center, new Vector2(0, -40), new Vector2(780, 160), bold: false);
+        (adBtnForGameContinue, adIcon, _) = AdButton(card, "adBtnForGameContinue", "Clear row", new Vector2(0, 220), new Vector2(640, 160));
+        closeBtn = UiKit.Button(card, "closeBtn", "Give up", Palette.Disabled, UiKit.BottomCenter, new Vector2(0, 50), new Vector2(440, 120));
+    }
+
+    protected override void OnStart()
+    {
+        var c = C;
+        closeBtn.OnClick.AddListener(OnClose);
+        adBtnForGameContinue.OnClick.AddListener(OnAd);
+        ShowAdIcon(adIcon);
+        closeBtn.SetActive(false);
+        c.Invoke(() => { if (!IsDestroyed) closeBtn.SetActive(true); }, 2f);
+    }
+
+    void OnClose()
+    {
+        var c = C;
+        Claim(() =>
+        {
+            c.PlayBtnClickSound();
+            gameStateData.gameWinState = GameWinState.Fail;
+            c.ThrowEventBackToMainGame(gameStateData);
+        });
+    }
+
+    void OnAd()
+    {
+        var c = C;
+        if (claimed) return;
+        c.PlayBtnClickSound();
+        c.adBinder.DisplayRVAdWithSuccessCallback(() => Claim(() =>
+        {
+            SDK.Analytics.LogEvent("Treasure:rv_gamefail");
+            c.RemoveAllItemsAndContinueGame();
+            autoDestroyOnHide = true;
+            Hide();
+        }));
+    }
+}
+
+/// <summary>The clock ran out: leave, or watch a video for 30 more seconds.</summary>
+public sealed class GameTimeOutScreen : ResultScreen
+{
+    public const string NodeName = "GameTimeOutScreen";
+    public const string AdText = "Add 30 sec more!";
+    public const float ExtraSeconds = 30f;
+
+    public readonly UiButton adBtn, closeBtn;
+    public readonly UiImage adIcon;
+    public readonly UiLabel adBtnText;
+
+    public GameTimeOutScreen() : base(NodeName)
+    {
+        card = BuildCard("TIME'S UP!", new Vector2(920, 1000), Palette.Marigold);
+        card.AddChild(new UiImage("clockIcon")
+        {
+            Color = Color.FromHex("#FFF1D6"),
+            CornerRadius = 120f,
+            Icon = "speed",
+            IconColor = Palette.Marigold,
+            IconScale = 0.6f,
+            RaycastTarget = false,
+        }).Place(UiKit.TopCenter, new Vector2(0, -210), new Vector2(240, 240));
+        Text(card, "timeOutMessage", "The treasure is almost yours!", 52f, Palette.TextDark, UiKit.Center, new Vector2(0, -40), new Vector2(780, 140), bold: false);
+        (adBtn, adIcon, adBtnText) = AdButton(card, "adBtn", "", new Vector2(0, 220), new Vector2(700, 160));
+        closeBtn = UiKit.Button(card, "closeBtn", "Give up", Palette.Disabled, UiKit.BottomCenter, new Vector2(0, 50), new Vector2(440, 120));
+    }
+
+    protected override void OnStart()
+    {
+        adBtnText.Text = AdText;
+        adBtn.OnClick.AddListener(OnAd);
+        closeBtn.OnClick.AddListener(OnClose);
+        ShowAdIcon(adIcon);
+    }
+
+    void OnAd()
+    {
+        var c = C;
+        if (claimed) return;
+        c.PlayBtnClickSound();
+        c.adBinder.DisplayRVAdWithSuccessCallback(() => Claim(() =>
+        {
+            c.adBinder.onAdCompleted = null;
+            c.gameplay.AddTimeToGame(ExtraSeconds);
+            c.gameplay.ChangeGameState(GameMatch3State.Running);
+            SDK.Analytics.LogEvent("Treasure:rv_timeout");
+            Hide();
+        }));
+    }
+
+    void OnClose()
+    {
+        var c = C;
+        Claim(() =>
+        {
+            c.PlayBtnClickSound();
+            gameStateData.gameWinState = GameWinState.Fail;
+            c.ThrowEventBackToMainGame(gameStateData);
+        });
+    }
+}
+
+/// <summary>No hints (or shuffles) left: one for a video, without touching the stock.</summary>
+public sealed class BoostPopupScreen : ResultScreen
+{
+    public readonly UiButton closeBtn, adBtn;
+    public readonly UiImage adIcon;
+    public Action? onAdDone;
+
+    public BoostPopupScreen(string name, string title, string icon, string message) : base(name)
+    {
+        card = BuildCard(title, new Vector2(900, 940), Palette.RewardedVideo);
+        card.AddChild(new UiImage("boostIcon")
+        {
+            Color = Palette.SkyHorizon,
+            CornerRadius = 120f,
+            Icon = icon,
+            IconColor = Palette.SeaLight,
+            IconScale = 0.6f,
+            OutlineColor = Palette.SkyTop,
+            OutlineWidth = 10f,
+            RaycastTarget = false,
+        }).Place(UiKit.TopCenter, new Vector2(0, -210), new Vector2(240, 240));
+        Text(card, "boostMessage", message, 50f, Palette.TextDark, UiKit.Center, new Vector2(0, -50), new Vector2(760, 160), bold: false);
+        (adBtn, adIcon, _) = AdButton(card, "adBtn", "Get 1 free", new Vector2(0, 70), new Vector2(620, 160));
+        closeBtn = CloseCross(card, "closeBtn");
+    }
+
+    public static BoostPopupScreen HintOffer() => new("HintOfferScreen", "HINT", "gem", "Out of hints. Watch a video for one more?");
+
+    public static BoostPopupScreen ShuffleOffer() => new("ShuffleOfferScreen", "SHUFFLE", "waves", "Out of shuffles. Watch a video for one more?");
+
+    protected override void OnStart()
+    {
+        C.gameplay.ChangeGameState(GameMatch3State.Pause);
+        closeBtn.OnClick.AddListener(OnClose);
+        adBtn.OnClick.AddListener(OnAd);
+        ShowAdIcon(adIcon);
+    }
+
+    void OnClose()
+    {
+        var c = C;
+        if (claimed) return;
+        claimed = true;
+        Hide();
+        c.PlayBtnClickSound();
+        c.gameplay.ChangeGameState(GameMatch3State.Running);
+    }
+
+    void OnAd()
+    {
+        var c = C;
+        if (claimed) return;
+        c.PlayBtnClickSound();
+        c.adBinder.DisplayRVAdWithSuccessCallback(() => Claim(() =>
+        {
+            SDK.Analytics.LogEvent("Treasure:rv_boost");
+            c.gameplay.ChangeGameState(GameMatch3State.Running);
+            onAdDone?.Invoke();
+            Hide();
+        }));
+    }
+}
+
+/// <summary>Music, sound and vibration switches; they are the main game's own settings.</summary>
+public sealed class GameSettingScreen : ResultScreen
+{
+    public const string NodeName = "GameSettingScreen";
+
+    public readonly UiButton musicBtn, hapticBtn, sfxBtn, closeButton;
+    public readonly string[] musicSprite = ["music_on", "music_off"];
+    public readonly string[] hapticSprite = ["haptic_on", "haptic_off"];
+    public readonly string[] sfxSprite = ["sound_on", "sound_off"];
+
+    public GameSettingScreen() : base(NodeName)
+    {
+        autoDestroyOnHide = false;
+        card = BuildCard("SETTINGS", new Vector2(900, 820), Palette.Navy);
+        musicBtn = Toggle(card, "musicBtn", "Music", new Vector2(-270, -40));
+        sfxBtn = Toggle(card, "sfxBtn", "Sound", new Vector2(0, -40));
+        hapticBtn = Toggle(card, "hapticBtn", "Vibration", new Vector2(270, -40));
+        closeButton = CloseCross(card, "closeButton");
+    }
+
+    static UiButton Toggle(UiNode card, string name, string caption, Vector2 at)
+    {
+        var b = card.AddChild(new UiButton(name)
+        {
+            Color = Palette.SeaLight,
+            CornerRadius = 60f,
+            IconColor = Palette.TextLight,
+            IconScale = 0.6f,
+            Shadow = true,
+        }).Place(UiKit.Center, at + new Vector2(0, 40), new Vector2(200, 200));
+        Text(card, name + "Caption", caption, 44f, Palette.TextDark, UiKit.Center, at + new Vector2(0, -120), new Vector2(260, 60));
+        return b;
+    }
+
+    protected override void OnStart()
+    {
+        var c = C;
+        musicBtn.OnClick.AddListener(() => Flip(b => b.SetMusicOn(!b.IsMusicOn())));
+        sfxBtn.OnClick.AddListener(() => Flip(b => b.SetSFXOn(!b.IsSFXOn())));
+        hapticBtn.OnClick.AddListener(() => Flip(b => b.SetHaptionOn(!b.IsHapticOn())));
+        closeButton.OnClick.AddListener(() => { c.PlayBtnClickSound(); Hide(); });
+    }
+
+    protected override void OnDisplay() => Refresh();
+
+    void Flip(Action<AbstractSettingBinder> change)
+    {
+        C.PlayBtnClickSound();
+        change(C.settingBinder);
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        var b = C.settingBinder;
+        Face(musicBtn, musicSprite, b.IsMusicOn());
+        Face(sfxBtn, sfxSprite, b.IsSFXOn());
+        Face(hapticBtn, hapticSprite, b.IsHapticOn());
+    }
+
+    static void Face(UiButton button, string[] sprites, bool on)
+    {
+        button.Icon = sprites[on ? 0 : 1];
+        button.Color = on ? Palette.SeaLight : Palette.Disabled;
+    }
+}
