@@ -1,0 +1,638 @@
+using System.Numerics;
+using Marivane.Engine;
+using Marivane.Engine.Logging;
+using Marivane.Engine.Physics;
+using Marivane.Engine.Render;
+using Marivane.Engine.Scene;
+
+namespace Marivane.Match3D;
+
+/// <summary>A collider of an item model: a sphere, box or upright capsule in the item's frame.</summary>
+public readonly record struct ItemColliderSpec(ItemColliderKind Kind, Vector3 Center, Vector3 Size)
+{
+    public static ItemColliderSpec Sphere(Vector3 c, float r) => new(ItemColliderKind.Sphere, c, new Vector3(r));
+    public static ItemColliderSpec Box(Vector3 c, Vector3 size) => new(ItemColliderKind.Box, c, size);
+
+    /// <summary>An upright capsule: radius in x, full height in y.</summary>
+    public static ItemColliderSpec Capsule(Vector3 c, float r, float h) => new(ItemColliderKind.Capsule, c, new Vector3(r, h, r));
+}
+
+public enum ItemColliderKind { Sphere, Box, Capsule }
+
+/// <summary>One kind of item: its id, its shared mesh and the colliders that follow its outline.</summary>
+public sealed record ItemModel(string Id, Mesh Mesh, IReadOnlyList<ItemColliderSpec> Colliders, Color MainColor);
+
+/// <summary>
+/// The procedural items of the treasure game: low-poly fruit, toys, tools, gems, balls, cups,
+/// shells and more, each a clear outline and colour. Every model is about
+/// <see cref="NominalSize"/> across at scale 1, so an <c>objectScale</c> of 1, 2 or 3 gives a
+/// small, medium or large item. Meshes are built once and shared by every item of a kind.
+/// </summary>
+public static class Match3DItemModels
+{
+    /// <summary>The largest extent of a model at scale 1 (world units).</summary>
+    public const float NominalSize = 0.62f;
+
+    /// <summary>Used for an unknown model id.</summary>
+    public const string FallbackId = "apple";
+
+    /// <summary>The model of an id, or null when unknown.</summary>
+    public static ItemModel? Find(string modelId) => modelId != null && ById.TryGetValue(modelId, out var m) ? m : null;
+
+    /// <summary>The model of an id; unknown ids are logged and get the fallback model.</summary>
+    public static ItemModel Get(string modelId)
+    {
+        var m = Find(modelId);
+        if (m != null) return m;
+        Log.Warning($"Match3DItemModels: unknown model '{modelId}', using '{FallbackId}'");
+        return ById[FallbackId];
+    }
+
+    /// <summary>
+    /// A live item under <paramref name="parent"/>: its mesh, colliders fitting its outline, a
+    /// dynamic body and the <see cref="Item"/>. Named <c>Item_&lt;itemID&gt;_&lt;n&gt;</c>, n counting
+    /// the items of that id made in the scene, so scripts can tap it.
+    /// </summary>
+    public static GameObject CreateItem(string modelId, int itemID, Transform parent, float objectScale)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var model = Get(modelId);
+        var runtime = parent.GameObject.Runtime;
+        if (!(objectScale > 0f) || !float.IsFinite(objectScale)) objectScale = 1f;
+
+        var go = new GameObject(runtime, ItemName(parent, itemID), parent);
+        go.Transform.LocalScale = new Vector3(objectScale);
+        go.AddComponent(new MeshRenderer { Mesh = model.Mesh });
+        var body = go.AddComponent(new RigidBody
+        {
+            Mass = 1f,
+            Friction = 0.8f,
+            Restitution = 0f,
+            LinearDamping = HeapPhysics.LinearDamping,
+            AngularDamping = HeapPhysics.AngularDamping,
+        });
+        var colliders = new List<Collider>(model.Colliders.Count);
+        foreach (var spec in model.Colliders) colliders.Add(go.AddComponent(MakeCollider(spec)));
+        var item = go.AddComponent(new Item
+        {
+            itemID = itemID,
+            modelId = model.Id,
+            objectScale = objectScale,
+            myBody = body,
+        });
+        item.myCollider.AddRange(colliders);
+        return go;
+    }
+
+    /// <summary>A copy of an item: the same model, id and heap scale, under the same parent.</summary>
+    public static GameObject CopyItem(Item source, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return CreateItem(source.modelId, source.itemID, parent ?? source.Transform.Parent ?? source.Transform, source.objectScale);
+    }
+
+    static Collider MakeCollider(ItemColliderSpec s) => s.Kind switch
+    {
+        ItemColliderKind.Sphere => new SphereCollider { Center = s.Center, Radius = s.Size.X },
+        ItemColliderKind.Capsule => new CapsuleCollider { Center = s.Center, Radius = s.Size.X, Height = s.Size.Y },
+        _ => new BoxCollider { Center = s.Center, Size = s.Size },
+    };
+
+    // n counts the items of the id in the whole scene, so names stay unique when items are
+    // created under different parents.
+    static string ItemName(Transform parent, int itemID)
+    {
+        Match3DStage? stage = null;
+        for (var t = parent; t != null && stage == null; t = t.Parent) stage = t.GameObject.GetComponent<Match3DStage>();
+        int n = stage != null ? stage.NextItemNumber(itemID) : NextNumberInScene(parent.GameObject, itemID);
+        return $"Item_{itemID}_{n}";
+    }
+
+    static int NextNumberInScene(GameObject near, int itemID)
+    {
+        string prefix = $"Item_{itemID}_";
+        int next = 0;
+        foreach (var o in near.Scene.AllObjects())
+            if (o.Name.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(o.Name.AsSpan(prefix.Length), out int k))
+                next = Math.Max(next, k + 1);
+        return next;
+    }
+
+    // ----- the models -----
+
+    static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 14, 10);
+    static readonly Mesh SmallBall = MeshBuilder.Sphere(0.5f, 8, 6);
+    static readonly Mesh Cyl = MeshBuilder.Cylinder(0.5f, 1f, 16);
+    static readonly Mesh ThinCyl = MeshBuilder.Cylinder(0.5f, 1f, 8);
+    static readonly Mesh Cone = MeshBuilder.Cone(0.5f, 1f, 16);
+    static readonly Mesh Cube = MeshBuilder.Box(1f);
+
+    static Matrix4x4 T(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
+    static Matrix4x4 S(float x, float y, float z) => Matrix4x4.CreateScale(x, y, z);
+    static Matrix4x4 S(float s) => Matrix4x4.CreateScale(s);
+    static Matrix4x4 RX(float deg) => Matrix4x4.CreateRotationX(deg * MathF.PI / 180f);
+    static Matrix4x4 RY(float deg) => Matrix4x4.CreateRotationY(deg * MathF.PI / 180f);
+    static Matrix4x4 RZ(float deg) => Matrix4x4.CreateRotationZ(deg * MathF.PI / 180f);
+    static Color C(string hex) => Color.FromHex(hex);
+
+    /// <summary>Collects the parts and colliders of one model, drawn in a box about one unit across.</summary>
+    sealed class Model(string id, Color main)
+    {
+        readonly List<MeshPart> _parts = new();
+        readonly List<ItemColliderSpec> _colliders = new();
+
+        public Model Part(Mesh mesh, Matrix4x4 m, Color c) { _parts.Add(new MeshPart(mesh, m, c)); return this; }
+        public Model Sphere(float x, float y, float z, float r) { _colliders.Add(ItemColliderSpec.Sphere(new(x, y, z), r)); return this; }
+        public Model Box(float x, float y, float z, float sx, float sy, float sz) { _colliders.Add(ItemColliderSpec.Box(new(x, y, z), new(sx, sy, sz))); return this; }
+        public Model Capsule(float x, float y, float z, float r, float h) { _colliders.Add(ItemColliderSpec.Capsule(new(x, y, z), r, h)); return this; }
+
+        /// <summary>Scales the model so its largest extent is <see cref="NominalSize"/>, centred on its box.</summary>
+        public ItemModel Build()
+        {
+            var raw = MeshBuilder.Combine(_parts, id);
+            var b = raw.Bounds;
+            float extent = MathF.Max(b.Size.X, MathF.Max(b.Size.Y, b.Size.Z));
+            float k = NominalSize / MathF.Max(1e-4f, extent);
+            var centre = b.Center;
+            var fit = Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(k);
+            var mesh = MeshBuilder.Combine([new MeshPart(raw, fit, Color.White)], id);
+            var cols = _colliders.Select(c => c with
+            {
+                Center = (c.Center - centre) * k,
+                Size = c.Size * k,
+            }).ToArray();
+            return new ItemModel(id, mesh, cols, main);
+        }
+    }
+
+    static ItemModel[] BuildAll() =>
+    [
+        Apple(), Banana(), Pear(), Orange(), Grapes(), Strawberry(), Cherry(), Watermelon(),
+        Duck(), Dice(), Car(), Rocket(), Hammer(), Wrench(), Screwdriver(), Gem(), Crystal(),
+        SoccerBall(), BeachBall(), TennisBall(), Mug(), Teacup(), Scallop(), Snail(), Starfish(),
+        Anchor(), Donut(), Mushroom(), Crown(), Heart(),
+    ];
+
+    static readonly Color Leaf = C("#3FA34D");
+    static readonly Color Stem = C("#6B4A2F");
+    static readonly Color Steel = C("#A9B4BE");
+    static readonly Color Gold = C("#FFC83D");
+
+    static ItemModel Apple()
+    {
+        var red = C("#E0302E");
+        return new Model("apple", red)
+            .Part(Ball, S(0.9f, 0.8f, 0.9f), red)
+            .Part(ThinCyl, S(0.06f, 0.28f, 0.06f) * RZ(-12) * T(0.02f, 0.46f, 0), Stem)
+            .Part(SmallBall, S(0.26f, 0.06f, 0.14f) * RZ(25) * T(0.16f, 0.5f, 0), Leaf)
+            .Sphere(0, 0, 0, 0.44f).Build();
+    }
+
+    static ItemModel Banana()
+    {
+        var yellow = C("#FFD93B");
+        var m = new Model("banana", yellow);
+        // An arc of fat segments, thinner at the tips.
+        for (int i = 0; i < 7; i++)
+        {
+            float a = -54f + i * 18f;
+            float rad = a * MathF.PI / 180f;
+            float r = 0.13f - MathF.Abs(i - 3) * 0.022f;
+            m.Part(Ball, S(r * 2.2f, r * 2.9f, r * 2.2f) * RZ(a) * T(MathF.Sin(rad) * 0.5f, -MathF.Cos(rad) * 0.5f, 0), yellow);
+        }
+        m.Part(ThinCyl, S(0.05f, 0.1f, 0.05f) * RZ(-60) * T(0.47f, -0.2f, 0), Stem);
+        return m.Box(0, -0.38f, 0, 0.9f, 0.22f, 0.26f).Box(-0.36f, -0.22f, 0, 0.2f, 0.3f, 0.24f).Box(0.36f, -0.22f, 0, 0.2f, 0.3f, 0.24f).Build();
+    }
+
+    static ItemModel Pear()
+    {
+        var green = C("#B5D33D");
+        return new Model("pear", green)
+            .Part(Ball, S(0.74f, 0.7f, 0.74f) * T(0, -0.18f, 0), green)
+            .Part(Ball, S(0.46f, 0.56f, 0.46f) * T(0, 0.16f, 0), green)
+            .Part(ThinCyl, S(0.05f, 0.22f, 0.05f) * RZ(10) * T(-0.02f, 0.5f, 0), Stem)
+            .Sphere(0, -0.18f, 0, 0.36f).Sphere(0, 0.17f, 0, 0.24f).Build();
+    }
+
+    static ItemModel Orange()
+    {
+        var orange = C("#FF8A1E");
+        return new Model("orange", orange)
+            .Part(Ball, S(0.86f), orange)
+            .Part(Cyl, S(0.1f, 0.04f, 0.1f) * T(0, 0.43f, 0), C("#5E8C2A"))
+            .Part(SmallBall, S(0.3f, 0.05f, 0.15f) * RY(30) * T(0.1f, 0.44f, 0.05f), Leaf)
+            .Sphere(0, 0, 0, 0.43f).Build();
+    }
+
+    static ItemModel Grapes()
+    {
+        var purple = C("#7B3FA6");
+        var m = new Model("grapes", purple);
+        // A hanging bunch: rows of berries narrowing downwards.
+        int[] perRow = [4, 3, 3, 2, 1];
+        for (int row = 0; row < perRow.Length; row++)
+            for (int i = 0; i < perRow[row]; i++)
+            {
+                float x = (i - (perRow[row] - 1) / 2f) * 0.2f;
+                float z = (row % 2 == 0 ? 0.04f : -0.04f);
+                m.Part(Ball, S(0.22f) * T(x, 0.3f - row * 0.17f, z), Color.Lerp(purple, C("#9B5CC8"), (i + row) % 2 * 0.5f));
+            }
+        m.Part(ThinCyl, S(0.05f, 0.2f, 0.05f) * T(0, 0.5f, 0), Stem)
+         .Part(SmallBall, S(0.3f, 0.05f, 0.18f) * RZ(-20) * T(0.16f, 0.5f, 0), Leaf);
+        return m.Capsule(0, 0.03f, 0, 0.26f, 0.84f).Build();
+    }
+
+    static ItemModel Strawberry()
+    {
+        var red = C("#EF2F45");
+        var m = new Model("strawberry", red)
+            .Part(Cone, S(0.8f, 0.8f, 0.8f) * RX(180) * T(0, -0.05f, 0), red)
+            .Part(Ball, S(0.8f, 0.34f, 0.8f) * T(0, 0.34f, 0), red);
+        // The green crown of leaves on top.
+        for (int i = 0; i < 5; i++)
+            m.Part(Cone, S(0.14f, 0.34f, 0.08f) * RX(90) * T(0, 0, 0.16f) * RY(i * 72f) * T(0, 0.47f, 0), Leaf);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * 45f * MathF.PI / 180f;
+            float y = i % 2 == 0 ? 0.15f : -0.05f;
+            float r = y > 0 ? 0.34f : 0.26f;
+            m.Part(SmallBall, S(0.05f) * T(MathF.Cos(a) * r, y, MathF.Sin(a) * r), C("#FFE36B"));
+        }
+        return m.Sphere(0, 0.2f, 0, 0.38f).Sphere(0, -0.15f, 0, 0.24f).Build();
+    }
+
+    static ItemModel Cherry()
+    {
+        var red = C("#B0122B");
+        return new Model("cherry", red)
+            .Part(Ball, S(0.42f) * T(-0.24f, -0.28f, 0), red)
+            .Part(Ball, S(0.42f) * T(0.24f, -0.3f, 0.02f), red)
+            .Part(ThinCyl, S(0.04f, 0.62f, 0.04f) * RZ(24) * T(-0.11f, 0.12f, 0), C("#4F8A2B"))
+            .Part(ThinCyl, S(0.04f, 0.62f, 0.04f) * RZ(-24) * T(0.11f, 0.12f, 0), C("#4F8A2B"))
+            .Part(SmallBall, S(0.3f, 0.05f, 0.14f) * RZ(-15) * T(0.14f, 0.42f, 0), Leaf)
+            .Box(0, -0.29f, 0, 0.9f, 0.42f, 0.42f).Box(0, 0.14f, 0, 0.3f, 0.5f, 0.12f).Build();
+    }
+
+    static ItemModel Watermelon()
+    {
+        var flesh = C("#F2455A");
+        var rind = C("#2F9A44");
+        // A wedge: a fan of the flesh with the rind along its arc.
+        Vector2[] fan = [new(0, 0.4f), new(-0.5f, -0.3f), new(-0.3f, -0.4f), new(0, -0.44f), new(0.3f, -0.4f), new(0.5f, -0.3f)];
+        var wedge = MeshBuilder.Extrude(fan, 0.24f);
+        Vector2[] arc = [new(-0.56f, -0.32f), new(-0.3f, -0.47f), new(0, -0.52f), new(0.3f, -0.47f), new(0.56f, -0.32f), new(0.5f, -0.27f), new(0.3f, -0.4f), new(0, -0.44f), new(-0.3f, -0.4f), new(-0.5f, -0.27f)];
+        var skin = MeshBuilder.Extrude(arc, 0.26f);
+        var m = new Model("watermelon", flesh)
+            .Part(wedge, RX(-90) * T(0, 0, 0.12f), flesh)
+            .Part(skin, RX(-90) * T(0, 0, 0.13f), rind);
+        float[] seeds = [-0.18f, 0.02f, 0.2f, -0.08f, 0.12f];
+        for (int i = 0; i < seeds.Length; i++)
+            m.Part(SmallBall, S(0.05f, 0.08f, 0.04f) * T(seeds[i], -0.15f + (i % 2) * 0.18f, 0.13f), C("#2A1D1A"));
+        return m.Box(0, -0.16f, 0, 0.9f, 0.32f, 0.26f).Box(0, 0.15f, 0, 0.36f, 0.34f, 0.26f).Build();
+    }
+
+    static ItemModel Duck()
+    {
+        var yellow = C("#FFCF2E");
+        return new Model("duck", yellow)
+            .Part(Ball, S(0.8f, 0.56f, 0.62f) * T(0, -0.2f, 0), yellow)
+            .Part(Cone, S(0.2f, 0.3f, 0.2f) * RZ(60) * T(-0.44f, -0.08f, 0), yellow) // tail
+            .Part(Ball, S(0.44f) * T(0.2f, 0.22f, 0), yellow)
+            .Part(Ball, S(0.22f, 0.08f, 0.18f) * T(0.45f, 0.2f, 0), C("#FF7A1A"))
+            .Part(SmallBall, S(0.07f) * T(0.33f, 0.3f, 0.16f), C("#1E1E1E"))
+            .Part(SmallBall, S(0.07f) * T(0.33f, 0.3f, -0.16f), C("#1E1E1E"))
+            .Sphere(0, -0.2f, 0, 0.3f).Sphere(0.2f, 0.22f, 0, 0.22f).Build();
+    }
+
+    static ItemModel Dice()
+    {
+        var white = C("#F8F8F4");
+        var pip = C("#D62B3A");
+        var m = new Model("dice", white).Part(Cube, S(0.8f), white);
+        // 1 on top, 2 in front, 3 on the right: enough to read as a die from any side shown.
+        void Pip(Vector3 at, Vector3 n) => m.Part(Cyl, S(0.14f, 0.03f, 0.14f) * Align(n) * Matrix4x4.CreateTranslation(at), pip);
+        Pip(new(0, 0.4f, 0), Vector3.UnitY);
+        Pip(new(-0.2f, -0.2f, -0.4f), -Vector3.UnitZ); Pip(new(0.2f, 0.2f, -0.4f), -Vector3.UnitZ);
+        Pip(new(-0.2f, 0.2f, 0.4f), Vector3.UnitZ); Pip(new(0.2f, -0.2f, 0.4f), Vector3.UnitZ);
+        for (int i = -1; i <= 1; i++) Pip(new(0.4f, i * 0.2f, i * 0.2f), Vector3.UnitX);
+        for (int i = -1; i <= 1; i++) Pip(new(-0.4f, i * 0.2f, -i * 0.2f), -Vector3.UnitX);
+        Pip(new(-0.2f, -0.4f, -0.2f), -Vector3.UnitY); Pip(new(0.2f, -0.4f, 0.2f), -Vector3.UnitY);
+        Pip(new(-0.2f, -0.4f, 0.2f), -Vector3.UnitY); Pip(new(0.2f, -0.4f, -0.2f), -Vector3.UnitY);
+        return m.Box(0, 0, 0, 0.8f, 0.8f, 0.8f).Build();
+    }
+
+    /// <summary>Turns the y axis onto <paramref name="n"/> (unit, one of the six axes).</summary>
+    static Matrix4x4 Align(Vector3 n) =>
+        n.Y > 0.5f ? Matrix4x4.Identity
+        : n.Y < -0.5f ? RX(180)
+        : n.Z > 0.5f ? RX(90)
+        : n.Z < -0.5f ? RX(-90)
+        : n.X > 0.5f ? RZ(-90) : RZ(90);
+
+    static ItemModel Car()
+    {
+        var blue = C("#2F7BE5");
+        var tyre = C("#2A2A2E");
+        var m = new Model("car", blue)
+            .Part(Cube, S(1f, 0.3f, 0.5f) * T(0, -0.06f, 0), blue)
+            .Part(Cube, S(0.55f, 0.26f, 0.46f) * T(-0.04f, 0.22f, 0), blue)
+            .Part(Cube, S(0.5f, 0.2f, 0.48f) * T(-0.04f, 0.22f, 0), C("#BFE6FF"))
+            .Part(Cube, S(0.06f, 0.08f, 0.14f) * T(0.5f, -0.02f, 0.15f), C("#FFF1A6"))
+            .Part(Cube, S(0.06f, 0.08f, 0.14f) * T(0.5f, -0.02f, -0.15f), C("#FFF1A6"));
+        foreach (float x in new[] { -0.3f, 0.3f })
+            foreach (float z in new[] { -0.26f, 0.26f })
+                m.Part(Cyl, S(0.26f, 0.1f, 0.26f) * RX(90) * T(x, -0.2f, z), tyre);
+        return m.Box(0, -0.08f, 0, 1f, 0.36f, 0.6f).Box(-0.04f, 0.22f, 0, 0.55f, 0.26f, 0.46f).Build();
+    }
+
+    static ItemModel Rocket()
+    {
+        var white = C("#F4F6FA");
+        var red = C("#E2474B");
+        var m = new Model("rocket", white)
+            .Part(Cyl, S(0.3f, 0.56f, 0.3f), white)
+            .Part(Cone, S(0.3f, 0.3f, 0.3f) * T(0, 0.43f, 0), red)
+            .Part(Cyl, S(0.14f, 0.02f, 0.14f) * RX(90) * T(0, 0.1f, 0.15f), C("#2EC4F1"))
+            .Part(Cone, S(0.2f, 0.12f, 0.2f) * RX(180) * T(0, -0.34f, 0), C("#FF9F1C"));
+        for (int i = 0; i < 3; i++)
+            m.Part(Cube, S(0.04f, 0.24f, 0.18f) * T(0, 0, 0.2f) * RY(i * 120f) * T(0, -0.22f, 0), red);
+        return m.Capsule(0, 0.02f, 0, 0.16f, 0.9f).Box(0, -0.22f, 0, 0.5f, 0.22f, 0.5f).Build();
+    }
+
+    static ItemModel Hammer()
+    {
+        var wood = C("#B7793E");
+        return new Model("hammer", Steel)
+            .Part(Cyl, S(0.12f, 0.8f, 0.12f) * T(0, -0.1f, 0), wood)
+            .Part(Cube, S(0.56f, 0.2f, 0.2f) * T(0.04f, 0.38f, 0), C("#6E7B88"))
+            .Part(Cone, S(0.16f, 0.14f, 0.16f) * RZ(90) * T(-0.3f, 0.38f, 0), C("#6E7B88"))
+            .Part(Cyl, S(0.15f, 0.2f, 0.15f) * T(0, -0.4f, 0), C("#D62B3A"))
+            .Box(0, -0.1f, 0, 0.14f, 0.8f, 0.14f).Box(0, 0.38f, 0, 0.66f, 0.2f, 0.2f).Build();
+    }
+
+    static ItemModel Wrench()
+    {
+        var grey = C("#8F9BA8");
+        var ring = MeshBuilder.Torus(0.14f, 0.06f, 14, 6);
+        return new Model("wrench", grey)
+            .Part(Cube, S(0.12f, 0.66f, 0.06f), grey)
+            .Part(ring, RX(90) * T(0, 0.44f, 0), grey)
+            .Part(ring, RX(90) * T(0, -0.44f, 0), grey)
+            .Part(Cube, S(0.13f, 0.4f, 0.07f), C("#D62B3A"))
+            .Box(0, 0, 0, 0.4f, 1f, 0.12f).Build();
+    }
+
+    static ItemModel Screwdriver()
+    {
+        var handle = C("#FF8C1A");
+        return new Model("screwdriver", handle)
+            .Part(Capsule, S(0.2f, 0.42f, 0.2f) * T(0, -0.26f, 0), handle)
+            .Part(Cyl, S(0.21f, 0.06f, 0.21f) * T(0, -0.05f, 0), C("#2A2A2E"))
+            .Part(Cyl, S(0.06f, 0.5f, 0.06f) * T(0, 0.22f, 0), Steel)
+            .Part(Cube, S(0.1f, 0.06f, 0.02f) * T(0, 0.48f, 0), Steel)
+            .Capsule(0, -0.26f, 0, 0.1f, 0.42f).Box(0, 0.24f, 0, 0.08f, 0.54f, 0.08f).Build();
+    }
+
+    static readonly Mesh Capsule = MeshBuilder.Capsule(0.5f, 1f, 12, 3);
+
+    static ItemModel Gem()
+    {
+        var cyan = C("#35D0F5");
+        var crown = MeshBuilder.Frustum("GemCrown", 0.5f, 0.3f, 0.22f, 8);
+        var pavilion = MeshBuilder.Frustum("GemPavilion", 0f, 0.5f, 0.5f, 8);
+        return new Model("gem", cyan)
+            .Part(crown, T(0, 0.11f, 0), C("#8FEAFF"))
+            .Part(pavilion, T(0, -0.25f, 0), cyan)
+            .Box(0, -0.02f, 0, 0.72f, 0.44f, 0.72f).Sphere(0, -0.25f, 0, 0.18f).Build();
+    }
+
+    static ItemModel Crystal()
+    {
+        var pink = C("#E04FD0");
+        var prism = MeshBuilder.Cylinder(0.5f, 1f, 6);
+        var tip = MeshBuilder.Cone(0.5f, 1f, 6);
+        return new Model("crystal", pink)
+            .Part(prism, S(0.3f, 0.6f, 0.3f), pink)
+            .Part(tip, S(0.3f, 0.25f, 0.3f) * T(0, 0.42f, 0), C("#F59BEA"))
+            .Part(tip, S(0.3f, 0.2f, 0.3f) * RX(180) * T(0, -0.4f, 0), C("#B23AA6"))
+            .Part(prism, S(0.16f, 0.4f, 0.16f) * RZ(-30) * T(0.2f, -0.12f, 0), pink)
+            .Part(tip, S(0.16f, 0.14f, 0.16f) * T(0, 0.27f, 0) * RZ(-30) * T(0.2f, -0.12f, 0), C("#F59BEA"))
+            .Capsule(0, 0, 0, 0.15f, 1f).Box(0.22f, -0.08f, 0, 0.2f, 0.4f, 0.16f).Build();
+    }
+
+    static ItemModel SoccerBall()
+    {
+        var white = C("#FAFAFA");
+        var m = new Model("soccerball", white).Part(Ball, S(0.9f), white);
+        // Black patches at the twelve corners of an icosahedron.
+        float g = (1f + MathF.Sqrt(5f)) / 2f;
+        var corners = new List<Vector3>();
+        foreach (float a in new[] { -1f, 1f })
+            foreach (float b in new[] { -g, g })
+            {
+                corners.Add(new(0, a, b)); corners.Add(new(a, b, 0)); corners.Add(new(b, 0, a));
+            }
+        foreach (var c in corners)
+        {
+            var n = Vector3.Normalize(c);
+            m.Part(Cyl, S(0.2f, 0.05f, 0.2f) * Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, n)) * Matrix4x4.CreateTranslation(n * 0.43f), C("#202024"));
+        }
+        return m.Sphere(0, 0, 0, 0.45f).Build();
+    }
+
+    static Quaternion FromTo(Vector3 a, Vector3 b)
+    {
+        var axis = Vector3.Cross(a, b);
+        float d = Vector3.Dot(a, b);
+        if (axis.LengthSquared() < 1e-8f) return d > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(d, -1f, 1f)));
+    }
+
+    static ItemModel BeachBall()
+    {
+        var m = new Model("beachball", C("#E2474B"));
+        Color[] bands = [C("#E2474B"), C("#FAFAFA"), C("#2F7BE5"), C("#FFD93B"), C("#FAFAFA"), C("#35B862")];
+        // Wedges of colour from pole to pole, white caps: each face coloured by its angle.
+        var ball = MeshBuilder.Sphere(0.45f, 24, 12);
+        var verts = ball.Vertices;
+        var idx = ball.Indices;
+        var v = new List<Vector3>();
+        var c = new List<Color>();
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var centre = (verts[idx[t]] + verts[idx[t + 1]] + verts[idx[t + 2]]) / 3f;
+            float ang = MathF.Atan2(centre.Z, centre.X) + MathF.PI;
+            var col = MathF.Abs(centre.Y) > 0.4f ? C("#FAFAFA") : bands[Math.Min(bands.Length - 1, (int)(ang / (2 * MathF.PI) * bands.Length))];
+            for (int j = 0; j < 3; j++) { v.Add(verts[idx[t + j]]); c.Add(col); }
+        }
+        var painted = new Mesh("BeachBall", v.ToArray(), Enumerable.Range(0, v.Count).ToArray(), null, c.ToArray());
+        return m.Part(painted, Matrix4x4.Identity, Color.White).Sphere(0, 0, 0, 0.45f).Build();
+    }
+
+    static ItemModel TennisBall()
+    {
+        var lime = C("#CDEB2F");
+        var seam = MeshBuilder.Torus(0.4f, 0.025f, 24, 4);
+        return new Model("tennisball", lime)
+            .Part(Ball, S(0.8f), lime)
+            .Part(seam, S(1f, 1f, 0.72f) * RX(70) * T(0.1f, 0, 0), C("#FAFAFA"))
+            .Part(seam, S(1f, 1f, 0.72f) * RX(-70) * T(-0.1f, 0, 0), C("#FAFAFA"))
+            .Sphere(0, 0, 0, 0.4f).Build();
+    }
+
+    static ItemModel Mug()
+    {
+        var teal = C("#1FB5A8");
+        var handle = MeshBuilder.Torus(0.17f, 0.05f, 14, 6);
+        return new Model("mug", teal)
+            .Part(Cyl, S(0.6f, 0.66f, 0.6f), teal)
+            .Part(Cyl, S(0.5f, 0.02f, 0.5f) * T(0, 0.33f, 0), C("#5A3724"))
+            .Part(handle, RX(90) * T(0.34f, 0, 0), teal)
+            .Part(Cyl, S(0.62f, 0.08f, 0.62f) * T(0, 0.12f, 0), C("#FAFAFA"))
+            .Capsule(0, 0, 0, 0.3f, 0.66f).Box(0.38f, 0, 0, 0.2f, 0.36f, 0.1f).Build();
+    }
+
+    static ItemModel Teacup()
+    {
+        var pink = C("#FF8DB4");
+        var cup = MeshBuilder.Frustum("Cup", 0.2f, 0.36f, 0.36f, 16);
+        var handle = MeshBuilder.Torus(0.1f, 0.035f, 12, 6);
+        return new Model("teacup", pink)
+            .Part(Cyl, S(0.9f, 0.04f, 0.9f) * T(0, -0.2f, 0), C("#FAFAFA"))
+            .Part(cup, T(0, 0, 0), pink)
+            .Part(Cyl, S(0.66f, 0.02f, 0.66f) * T(0, 0.18f, 0), C("#B86B3B"))
+            .Part(handle, RX(90) * T(0.38f, 0.02f, 0), pink)
+            .Box(0, -0.2f, 0, 0.9f, 0.06f, 0.9f).Capsule(0, 0, 0, 0.3f, 0.4f).Build();
+    }
+
+    static ItemModel Scallop()
+    {
+        var peach = C("#FFB38A");
+        var m = new Model("scallop", peach);
+        // Ribs fanning out from the hinge.
+        for (int i = 0; i < 7; i++)
+        {
+            float a = -60f + i * 20f;
+            m.Part(Cone, S(0.18f, 0.7f, 0.12f) * RX(180) * T(0, 0.35f, 0) * RZ(-a) * T(0, -0.3f, 0), i % 2 == 0 ? peach : C("#FF9475"));
+        }
+        m.Part(Cube, S(0.3f, 0.12f, 0.1f) * T(0, -0.32f, 0), C("#F07A5A"));
+        return m.Box(0, 0.05f, 0, 0.84f, 0.6f, 0.14f).Build();
+    }
+
+    static ItemModel Snail()
+    {
+        var shell = C("#C7853F");
+        var m = new Model("snail", shell);
+        // A spiral: tori shrinking and rising.
+        for (int i = 0; i < 4; i++)
+        {
+            float r = 0.3f - i * 0.07f;
+            var ring = MeshBuilder.Torus(r, 0.1f - i * 0.018f, 16, 6);
+            m.Part(ring, T(0, i * 0.11f, 0), i % 2 == 0 ? shell : C("#E3A85C"));
+        }
+        m.Part(Cone, S(0.14f, 0.14f, 0.14f) * T(0, 0.46f, 0), C("#E3A85C"));
+        return m.Capsule(0, 0.15f, 0, 0.38f, 0.76f).Build();
+    }
+
+    static ItemModel Starfish()
+    {
+        var coral = C("#FF6B4A");
+        var m = new Model("starfish", coral).Part(Cyl, S(0.34f, 0.14f, 0.34f), coral);
+        for (int i = 0; i < 5; i++)
+        {
+            var arm = S(0.18f, 0.46f, 0.1f) * RX(90) * T(0, 0, 0.28f) * RY(i * 72f);
+            m.Part(Cone, arm, coral);
+            m.Part(SmallBall, S(0.06f) * T(0, 0.07f, 0.2f) * RY(i * 72f), C("#FFD2A6"));
+        }
+        return m.Box(0, 0, 0, 0.9f, 0.16f, 0.9f).Build();
+    }
+
+    static ItemModel Anchor()
+    {
+        var navy = C("#2B4C7E");
+        var ring = MeshBuilder.Torus(0.1f, 0.035f, 12, 6);
+        var m = new Model("anchor", navy)
+            .Part(Cube, S(0.1f, 0.78f, 0.1f), navy)
+            .Part(Cube, S(0.42f, 0.08f, 0.1f) * T(0, 0.22f, 0), navy)
+            .Part(ring, RX(90) * T(0, 0.46f, 0), navy);
+        // The lower arc: half a ring of short segments from flank to flank.
+        for (int i = 0; i <= 8; i++)
+        {
+            float a = (180f + i * 22.5f) * MathF.PI / 180f;
+            m.Part(Cyl, S(0.1f, 0.14f, 0.1f) * RZ(i * 22.5f) * T(MathF.Cos(a) * 0.32f, -0.1f + MathF.Sin(a) * 0.32f, 0), navy);
+        }
+        m.Part(Cone, S(0.14f, 0.16f, 0.1f) * RZ(30) * T(-0.34f, -0.04f, 0), navy)
+         .Part(Cone, S(0.14f, 0.16f, 0.1f) * RZ(-30) * T(0.34f, -0.04f, 0), navy);
+        return m.Box(0, 0.05f, 0, 0.1f, 0.9f, 0.1f).Box(0, -0.36f, 0, 0.72f, 0.18f, 0.12f).Box(0, 0.22f, 0, 0.42f, 0.1f, 0.1f).Build();
+    }
+
+    static ItemModel Donut()
+    {
+        var dough = C("#D9A066");
+        var frost = C("#FF6FA8");
+        var m = new Model("donut", frost)
+            .Part(MeshBuilder.Torus(0.3f, 0.16f, 18, 8), S(1f, 0.8f, 1f), dough)
+            .Part(MeshBuilder.Torus(0.3f, 0.15f, 18, 8), S(1f, 0.6f, 1f) * T(0, 0.05f, 0), frost);
+        Color[] sprinkles = [C("#FFFFFF"), C("#FFD93B"), C("#2EC4F1"), C("#35B862")];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * 36f * MathF.PI / 180f;
+            m.Part(Cube, S(0.08f, 0.025f, 0.025f) * RY(i * 53f) * T(MathF.Cos(a) * 0.3f, 0.15f, MathF.Sin(a) * 0.3f), sprinkles[i % 4]);
+        }
+        return m.Box(0, 0, 0, 0.92f, 0.26f, 0.92f).Build();
+    }
+
+    static ItemModel Mushroom()
+    {
+        var red = C("#E2303A");
+        var m = new Model("mushroom", red)
+            .Part(Cyl, S(0.26f, 0.4f, 0.26f) * T(0, -0.16f, 0), C("#F6EEDC"))
+            .Part(Ball, S(0.8f, 0.5f, 0.8f) * T(0, 0.14f, 0), red)
+            .Part(Cyl, S(0.78f, 0.04f, 0.78f) * T(0, 0.08f, 0), C("#F1DDBA"));
+        Vector3[] dots = [new(0, 0.38f, 0), new(0.26f, 0.26f, 0.1f), new(-0.22f, 0.27f, 0.15f), new(0.02f, 0.28f, -0.27f), new(-0.12f, 0.23f, 0.3f), new(0.18f, 0.2f, -0.24f)];
+        foreach (var d in dots) m.Part(SmallBall, S(0.12f, 0.06f, 0.12f) * T(d.X, d.Y, d.Z), Color.White);
+        return m.Sphere(0, 0.14f, 0, 0.4f).Capsule(0, -0.16f, 0, 0.13f, 0.4f).Build();
+    }
+
+    static ItemModel Crown()
+    {
+        var gold = Gold;
+        var band = MeshBuilder.Frustum("CrownBand", 0.36f, 0.42f, 0.3f, 16);
+        var m = new Model("crown", gold).Part(band, Matrix4x4.Identity, gold);
+        for (int i = 0; i < 5; i++)
+        {
+            var around = RY(i * 72f);
+            m.Part(Cone, S(0.18f, 0.28f, 0.1f) * T(0, 0.27f, 0.38f) * around, gold);
+            m.Part(SmallBall, S(0.08f) * T(0, 0.43f, 0.38f) * around, C("#FFF2B0"));
+            m.Part(SmallBall, S(0.1f, 0.1f, 0.05f) * T(0, 0, 0.4f) * RY(i * 72f + 36f), i % 2 == 0 ? C("#E2474B") : C("#2EC4F1"));
+        }
+        return m.Capsule(0, 0.06f, 0, 0.42f, 0.54f).Build();
+    }
+
+    static ItemModel Heart()
+    {
+        var red = C("#FF3D6E");
+        // Two lobes and a point, thick enough to read from the side.
+        var outline = new List<Vector2>();
+        for (int i = 0; i <= 24; i++)
+        {
+            float t = i / 24f * 2f * MathF.PI;
+            float x = 16 * MathF.Pow(MathF.Sin(t), 3);
+            float y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
+            outline.Add(new Vector2(x, y) / 34f);
+        }
+        outline.RemoveAt(outline.Count - 1);
+        var heart = MeshBuilder.Extrude(outline, 0.28f);
+        return new Model("heart", red)
+            .Part(heart, RX(-90) * T(0, 0, 0.14f), red)
+            .Sphere(-0.2f, 0.12f, 0, 0.22f).Sphere(0.2f, 0.12f, 0, 0.22f).Box(0, -0.1f, 0, 0.42f, 0.34f, 0.26f).Build();
+    }
+
+    // Built once, read only afterwards. Declared last: static fields initialise in text
+    // order and the models need the shared meshes and colours above.
+    static readonly ItemModel[] Models = BuildAll();
+    static readonly Dictionary<string, ItemModel> ById = Models.ToDictionary(m => m.Id);
+
+    /// <summary>Every model id, in a fixed order.</summary>
+    public static IReadOnlyList<string> ModelIds { get; } = Models.Select(m => m.Id).ToArray();
+}
