@@ -35,5 +35,6 @@ public static class GameStatics
         AdsManager.ResetInstance();
         MyFirebaseRC.ResetInstance();
         SDK.Analytics.Reset();
+        Marivane.Match3D.Match3DGameController.ResetInstance();
     }
 }

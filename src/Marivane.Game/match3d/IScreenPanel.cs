@@ -125,8 +125,22 @@ public abstract class IScreenPanel : UiNode
         return (button, icon, text);
     }
 
+    /// <summary>The round picture under a card's header, its icon and ring in <paramref name="accent"/>.</summary>
+    public static UiImage Emblem(UiNode card, string name, string icon, Color background, Color accent, float size) =>
+        card.AddChild(new UiImage(name)
+        {
+            Color = background,
+            CornerRadius = size / 2f,
+            Icon = icon,
+            IconColor = accent,
+            IconScale = 0.62f,
+            OutlineColor = accent,
+            OutlineWidth = 10f,
+            RaycastTarget = false,
+        }).Place(UiKit.TopCenter, new Vector2(0, -210), new Vector2(size, size));
+
     /// <summary>The red round cross at the card's top-right corner.</summary>
-    protected static UiButton CloseCross(UiNode card, string name) =>
+    public static UiButton CloseCross(UiNode card, string name) =>
         card.AddChild(new UiButton(name)
         {
             Color = Palette.Red,

@@ -42,8 +42,6 @@ public sealed class Match3DGameController : SingletonComponent<Match3DGameContro
     public AudioClip? cardCollectSound, winSound, failSound, cardClickAudio;
     /// <summary>The merge burst at a world point (the heap's particle pop).</summary>
     public Action<Vector3>? mergeBurstTemplate;
-    /// <summary>Makes one star of the shower.</summary>
-    public Func<UiNode> starTemplate = () => new UiImage("star") { Color = Color.Clear, Icon = "star", IconColor = Palette.Gold, IconScale = 1f, SizeDelta = new Vector2(90, 90) };
     /// <summary>Where stars fly to: the star counter.</summary>
     public UiNode? coinCollectTragetPosition;
     /// <summary>The camera that sees the heap, to find where a merge is on the screen.</summary>
@@ -201,38 +199,24 @@ public sealed class Match3DGameController : SingletonComponent<Match3DGameContro
         point.Y = 1f;
         mergeBurstTemplate?.Invoke(point);
 
-        var from = CanvasPointOf(point);
-        var to = coinCollectTragetPosition != null ? coinCollectTragetPosition.GetRect().Center : new Vector2(UiCanvas.ReferenceWidth / 2, UiCanvas.ReferenceHeight - 150);
-        var layer = ScreenParent;
+        var target = coinCollectTragetPosition ?? ScreenParent;
         for (int j = 0; j < n; j++)
         {
-            var star = layer.AddChild(starTemplate());
-            star.SetAnchors(Vector2.Zero, Vector2.Zero);
-            star.Pivot = new Vector2(0.5f);
-            star.AnchoredPosition = from;
-            star.Active = false;
-            var tween = Runtime.Tweens.Value(from, to, StarFlightSeconds, p => star.AnchoredPosition = p)
-                .SetEase(Ease.InCirc).SetDelay(j * StarStagger).SetOwner(this);
-            tween.OnUpdate(() => star.Active = true);
-            tween.OnComplete(() =>
+            Action arrive = () =>
             {
-                Invoke(star.Destroy, 0.3f);
                 gameplay.SetStartValue(gameplay.GetGameStateData().totalCollectedStars + 1);
                 OnStarChangedEvent?.Invoke(gameplay.GetGameStateData());
-            });
+            };
+            if (gameCamera != null)
+                Match3DEffects.FlyStar(ScreenParent, gameCamera, point, target, StarFlightSeconds, j * StarStagger, arrive);
+            else
+                Invoke(arrive, StarFlightSeconds + j * StarStagger);
         }
         Invoke(() =>
         {
             showersInFlight--;
             OnAllStarAnimationDone?.Invoke();
         }, StarFlightSeconds + n * StarStagger);
-    }
-
-    Vector2 CanvasPointOf(Vector3 world)
-    {
-        if (gameCamera == null) return new Vector2(UiCanvas.ReferenceWidth / 2, UiCanvas.ReferenceHeight / 3);
-        var s = gameCamera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
     }
 
     // ---- the end of a level ----

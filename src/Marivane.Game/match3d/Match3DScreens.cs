@@ -36,6 +36,33 @@ public abstract class ResultScreen : IScreenPanel
         return true;
     }
 
+    /// <summary>
+    /// The card of a screen that offers a video or a way out: title, emblem, message, the video
+    /// button and a grey "Give up".
+    /// </summary>
+    protected (UiButton ad, UiImage adIcon, UiLabel adText, UiButton close) BuildWatchOrLeave(
+        string title, Color color, string emblemName, string icon, Color emblemColor, string messageName, string message, string adName, string adCaption)
+    {
+        card = BuildCard(title, new Vector2(920, 1000), color);
+        Emblem(card, emblemName, icon, emblemColor, color, 240f);
+        Text(card, messageName, message, 50f, Palette.TextDark, UiKit.Center, new Vector2(0, -40), new Vector2(780, 160), bold: false);
+        var (ad, adIcon, adText) = AdButton(card, adName, adCaption, new Vector2(0, 220), new Vector2(700, 160));
+        var close = UiKit.Button(card, "closeBtn", "Give up", Palette.Disabled, UiKit.BottomCenter, new Vector2(0, 50), new Vector2(440, 120));
+        return (ad, adIcon, adText, close);
+    }
+
+    /// <summary>Leaves the game without a win.</summary>
+    protected void GiveUp()
+    {
+        var c = C;
+        Claim(() =>
+        {
+            c.PlayBtnClickSound();
+            gameStateData.gameWinState = GameWinState.Fail;
+            c.ThrowEventBackToMainGame(gameStateData);
+        });
+    }
+
     /// <summary>Shows the video icon when a video is there to watch.</summary>
     protected void ShowAdIcon(UiImage icon) => icon.SetActive(C.adBinder.HasRVAd());
 }
@@ -55,17 +82,7 @@ public sealed class GameCompleteScreen : ResultScreen
     public GameCompleteScreen() : base(NodeName)
     {
         card = BuildCard("TREASURE FOUND!", new Vector2(940, 1240), Palette.Money);
-        var chest = card.AddChild(new UiImage("chest")
-        {
-            Color = Palette.SkyHorizon,
-            CornerRadius = 150f,
-            Icon = "star",
-            IconColor = Palette.Gold,
-            IconScale = 0.8f,
-            OutlineColor = Palette.Gold,
-            OutlineWidth = 10f,
-            RaycastTarget = false,
-        }).Place(UiKit.TopCenter, new Vector2(0, -210), new Vector2(300, 300));
+        var chest = Emblem(card, "chest", "star", Palette.SkyHorizon, Palette.Gold, 300f);
         starsText = Text(chest, "starsText", "0", 70f, Palette.Navy, UiKit.BottomCenter, new Vector2(0, -80), new Vector2(300, 80));
         var coinRow = card.AddChild(new UiImage("coinRow") { Color = Color.FromHex("#FFF3D1"), CornerRadius = 50f })
             .Place(UiKit.Center, new Vector2(0, -40), new Vector2(700, 140));
@@ -145,41 +162,20 @@ public sealed class GameFailScreen : ResultScreen
 
     public GameFailScreen() : base(NodeName)
     {
-        card = BuildCard("ROW FULL!", new Vector2(920, 1000), Palette.Red);
-        card.AddChild(new UiImage("failIcon")
-        {
-            Color = Color.FromHex("#FDE3E4"),
-            CornerRadius = 120f,
-            Icon = "close",
-            IconColor = Palette.Red,
-            IconScale = 0.55f,
-            RaycastTarget = false,
-        }).Place(UiKit.TopCenter, new Vector2(0, -210), new Vector2(240, 240));
-        Text(card, "failMessage", "No more room in the row. Clear it and keep searching?", 50f, Palette.TextDark, UiKit.Center, new Vector2(0, -40), new Vector2(780, 160), bold: false);
-        (adBtnForGameContinue, adIcon, _) = AdButton(card, "adBtnForGameContinue", "Clear row", new Vector2(0, 220), new Vector2(640, 160));
-        closeBtn = UiKit.Button(card, "closeBtn", "Give up", Palette.Disabled, UiKit.BottomCenter, new Vector2(0, 50), new Vector2(440, 120));
+        (adBtnForGameContinue, adIcon, _, closeBtn) = BuildWatchOrLeave("ROW FULL!", Palette.Red, "failIcon", "close", Color.FromHex("#FDE3E4"),
+            "failMessage", "No more room in the row. Clear it and keep searching?", "adBtnForGameContinue", "Clear row");
     }
 
     protected override void OnStart()
     {
         var c = C;
-        closeBtn.OnClick.AddListener(OnClose);
+        closeBtn.OnClick.AddListener(GiveUp);
         adBtnForGameContinue.OnClick.AddListener(OnAd);
         ShowAdIcon(adIcon);
         closeBtn.SetActive(false);
         c.Invoke(() => { if (!IsDestroyed) closeBtn.SetActive(true); }, 2f);
     }
 
-    void OnClose()
-    {
-        var c = C;
-        Claim(() =>
-        {
-            c.PlayBtnClickSound();
-            gameStateData.gameWinState = GameWinState.Fail;
-            c.ThrowEventBackToMainGame(gameStateData);
-        });
-    }
 
     void OnAd()
     {
@@ -209,26 +205,15 @@ public sealed class GameTimeOutScreen : ResultScreen
 
     public GameTimeOutScreen() : base(NodeName)
     {
-        card = BuildCard("TIME'S UP!", new Vector2(920, 1000), Palette.Marigold);
-        card.AddChild(new UiImage("clockIcon")
-        {
-            Color = Color.FromHex("#FFF1D6"),
-            CornerRadius = 120f,
-            Icon = "speed",
-            IconColor = Palette.Marigold,
-            IconScale = 0.6f,
-            RaycastTarget = false,
-        }).Place(UiKit.TopCenter, new Vector2(0, -210), new Vector2(240, 240));
-        Text(card, "timeOutMessage", "The treasure is almost yours!", 52f, Palette.TextDark, UiKit.Center, new Vector2(0, -40), new Vector2(780, 140), bold: false);
-        (adBtn, adIcon, adBtnText) = AdButton(card, "adBtn", "", new Vector2(0, 220), new Vector2(700, 160));
-        closeBtn = UiKit.Button(card, "closeBtn", "Give up", Palette.Disabled, UiKit.BottomCenter, new Vector2(0, 50), new Vector2(440, 120));
+        (adBtn, adIcon, adBtnText, closeBtn) = BuildWatchOrLeave("TIME'S UP!", Palette.Marigold, "clockIcon", "speed", Color.FromHex("#FFF1D6"),
+            "timeOutMessage", "The treasure is almost yours!", "adBtn", "");
     }
 
     protected override void OnStart()
     {
         adBtnText.Text = AdText;
         adBtn.OnClick.AddListener(OnAd);
-        closeBtn.OnClick.AddListener(OnClose);
+        closeBtn.OnClick.AddListener(GiveUp);
         ShowAdIcon(adIcon);
     }
 
@@ -247,16 +232,6 @@ public sealed class GameTimeOutScreen : ResultScreen
         }));
     }
 
-    void OnClose()
-    {
-        var c = C;
-        Claim(() =>
-        {
-            c.PlayBtnClickSound();
-            gameStateData.gameWinState = GameWinState.Fail;
-            c.ThrowEventBackToMainGame(gameStateData);
-        });
-    }
 }
 
 /// <summary>No hints (or shuffles) left: one for a video, without touching the stock.</summary>
@@ -269,17 +244,7 @@ public sealed class BoostPopupScreen : ResultScreen
     public BoostPopupScreen(string name, string title, string icon, string message) : base(name)
     {
         card = BuildCard(title, new Vector2(900, 940), Palette.RewardedVideo);
-        card.AddChild(new UiImage("boostIcon")
-        {
-            Color = Palette.SkyHorizon,
-            CornerRadius = 120f,
-            Icon = icon,
-            IconColor = Palette.SeaLight,
-            IconScale = 0.6f,
-            OutlineColor = Palette.SkyTop,
-            OutlineWidth = 10f,
-            RaycastTarget = false,
-        }).Place(UiKit.TopCenter, new Vector2(0, -210), new Vector2(240, 240));
+        Emblem(card, "boostIcon", icon, Palette.SkyHorizon, Palette.SeaLight, 240f);
         Text(card, "boostMessage", message, 50f, Palette.TextDark, UiKit.Center, new Vector2(0, -50), new Vector2(760, 160), bold: false);
         (adBtn, adIcon, _) = AdButton(card, "adBtn", "Get 1 free", new Vector2(0, 70), new Vector2(620, 160));
         closeBtn = CloseCross(card, "closeBtn");
