@@ -59,6 +59,16 @@ public sealed class TreasureHarness : IDisposable
         Frames(1);
     }
 
+    public void RunUntil(Func<bool> condition, float limit)
+    {
+        for (float t = 0; t < limit; t += TestRuntime.Frame)
+        {
+            if (condition()) return;
+            Frames(1);
+        }
+        Assert.True(condition(), $"not within {limit} s");
+    }
+
     public int[] Row => Game.holderItemsList.Select(i => i.itemID).ToArray();
 
     public void Dispose()
