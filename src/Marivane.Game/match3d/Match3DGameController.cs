@@ -108,6 +108,8 @@ public sealed class Match3DGameController : SingletonComponent<Match3DGameContro
         PlayView = GetInstance<Match3DGamePlayView>();
         PlayView.controller = this;
         PlayView.Display();
+        // Shown for every level; a guided level hides them again when it loads.
+        PlayView.SetBoostersShown(true);
         gameplay.InitLevel(levelDataWrapper.GetLevelInfo(userData.levelIndex));
         gameplay.StartLevel();
         OnLevelLoadedEvent?.Invoke(gameplay.GetGameStateData());

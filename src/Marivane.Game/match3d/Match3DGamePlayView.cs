@@ -222,7 +222,6 @@ public sealed class Match3DGamePlayView : IScreenPanel
         timerText.Text = FormatTime(s.remainingTime);
         levelText.Text = s.levelNumber.ToString(CultureInfo.InvariantCulture);
         hintBtn.Interactable = C.gameplay.CanHintUse();
-        SetBoostersShown(true);
         RefreshCounters();
     }
 

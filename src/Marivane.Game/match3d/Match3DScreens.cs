@@ -82,15 +82,19 @@ public sealed class GameCompleteScreen : ResultScreen
     public GameCompleteScreen() : base(NodeName)
     {
         card = BuildCard("TREASURE FOUND!", new Vector2(940, 1240), Palette.Money);
-        var chest = Emblem(card, "chest", "star", Palette.SkyHorizon, Palette.Gold, 300f);
-        starsText = Text(chest, "starsText", "0", 70f, Palette.Navy, UiKit.BottomCenter, new Vector2(0, -80), new Vector2(300, 80));
+        Emblem(card, "chest", "star", Palette.SkyHorizon, Palette.Gold, 250f);
+        starsText = Text(card, "starsText", "0", 62f, Palette.Navy, UiKit.TopCenter, new Vector2(0, -468), new Vector2(500, 74));
         var coinRow = card.AddChild(new UiImage("coinRow") { Color = Color.FromHex("#FFF3D1"), CornerRadius = 50f })
-            .Place(UiKit.Center, new Vector2(0, -40), new Vector2(700, 140));
+            .Place(UiKit.TopCenter, new Vector2(0, -560), new Vector2(700, 140));
         coinRow.AddChild(new UiImage("coinIcon") { Color = Color.Clear, Icon = "coin", IconColor = Palette.Gold, IconScale = 1f })
             .Place(new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(110, 110));
         coinText = Text(coinRow, "coinText", "0", 72f, Palette.TextDark, UiKit.Center, new Vector2(50, 0), new Vector2(520, 110));
         (adBtn, adIcon, multiplierAdText) = AdButton(card, "adBtn", "Claim 5x", new Vector2(0, 250), new Vector2(700, 170));
-        adCoinText = Text(card, "adCoinText", "", 40f, Palette.RewardedVideo, UiKit.BottomCenter, new Vector2(0, 190), new Vector2(700, 56));
+        var adCoinRow = card.AddChild(new UiImage("adCoinRow") { Color = Color.FromHex("#EFE6FC"), CornerRadius = 36f })
+            .Place(UiKit.TopCenter, new Vector2(0, -722), new Vector2(520, 90));
+        adCoinRow.AddChild(new UiImage("adCoinIcon") { Color = Color.Clear, Icon = "coin", IconColor = Palette.Gold, IconScale = 1f })
+            .Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(76, 76));
+        adCoinText = Text(adCoinRow, "adCoinText", "", 50f, Palette.RewardedVideo, UiKit.Center, new Vector2(36, 0), new Vector2(380, 76));
         closeBtn = UiKit.Button(card, "closeBtn", "Collect", Palette.Money, UiKit.BottomCenter, new Vector2(0, 50), new Vector2(480, 130));
     }
 
@@ -104,7 +108,7 @@ public sealed class GameCompleteScreen : ResultScreen
         withAd = withoutAd * mulCoin;
         coinText.Text = withoutAd.ToShortString("#.##");
         adCoinText.Text = withAd.ToString();
-        starsText.Text = gameStateData.totalCollectedStars.ToString(CultureInfo.InvariantCulture);
+        starsText.Text = gameStateData.totalCollectedStars.ToString(CultureInfo.InvariantCulture) + " stars";
         closeBtn.SetActive(false);
         adBtn.SetActive(false);
         c.Invoke(() =>

@@ -42,9 +42,9 @@ public sealed class TreasurePopupView : CardPopup, IOpenPopup
             AutoShrink = true,
         }).Place(UiKit.Center, new Vector2(0, -110), new Vector2(800, 220));
         okBtn = UiKit.Button(card, "okBtn", "OPEN IT", Palette.Money, UiKit.BottomCenter, new Vector2(0, 70), new Vector2(520, 160));
-        okBtn.OnClick.AddListener(OnOk);
+        okBtn.OnClick.AddListener(OkClicked);
         closeBtn = IScreenPanel.CloseCross(card, "closeBtn");
-        closeBtn.OnClick.AddListener(OnClose);
+        closeBtn.OnClick.AddListener(CloseClicked);
         SetActive(false);
     }
 
@@ -71,7 +71,8 @@ public sealed class TreasurePopupView : CardPopup, IOpenPopup
         if (!IsDestroyed && !closing) closeBtn.SetActive(GameConfig.treasure_no_thnx_enable);
     }
 
-    void OnOk()
+    /// <summary>The OK button: into the treasure game.</summary>
+    public void OkClicked()
     {
         if (!IsOpen) return;
         ScaleOutAndRemove();
@@ -79,7 +80,8 @@ public sealed class TreasurePopupView : CardPopup, IOpenPopup
         SoundHandler.INSTANCE?.PlaySFX(SFX.BUTTON_CLICK);
     }
 
-    void OnClose()
+    /// <summary>The close button: the treasure is passed by.</summary>
+    public void CloseClicked()
     {
         if (!IsOpen) return;
         ScaleOutAndRemove();
