@@ -103,8 +103,15 @@ public sealed partial class Match3DGame : Component
     /// <summary>Takes the row's slots, the spawn grids and the item container from the stage.</summary>
     public void Bind(Match3DStage stage)
     {
-        holderPlacementTransform = stage.holderPlacementTransform;
-        matchHolderView = stage.matchHolderView;
+        // Slot 0 is the one the player sees on the left: the row fills left to right on screen.
+        var order = Enumerable.Range(0, stage.holderPlacementTransform.Length).ToArray();
+        if (stage.gameCamera != null)
+        {
+            var cam = stage.gameCamera;
+            order = order.OrderBy(i => cam.WorldToScreenPoint(stage.holderPlacementTransform[i].Position).X).ToArray();
+        }
+        holderPlacementTransform = order.Select(i => stage.holderPlacementTransform[i]).ToArray();
+        matchHolderView = order.Select(i => stage.matchHolderView[i]).ToArray();
         positionsForScale1 = stage.positionsForScale1;
         positionsForScale2 = stage.positionsForScale2;
         positionsForScale3 = stage.positionsForScale3;

@@ -43,6 +43,17 @@ public sealed class Match3DRulesTests
     }
 
     [Fact]
+    public void The_row_fills_from_the_slot_the_player_sees_on_the_left()
+    {
+        using var h = new TreasureHarness(level: 20);
+        var cam = h.Controller.gameCamera!;
+        var xs = h.Game.holders.Select(slot => cam.WorldToScreenPoint(slot.position).X).ToArray();
+        Assert.Equal(xs.OrderBy(x => x), xs);
+        Assert.Equal(h.Game.holders.Select(slot => slot.position), h.Game.holderPlacementTransform.Select(t => t.Position));
+        Assert.All(h.Game.matchHolderView.Zip(h.Game.holderPlacementTransform), p => Assert.Same(p.Second, p.First.Transform));
+    }
+
+    [Fact]
     public void Merging_the_last_triple_completes_the_level_and_the_clock_stops_behind_the_result()
     {
         using var h = new TreasureHarness(level: 1);

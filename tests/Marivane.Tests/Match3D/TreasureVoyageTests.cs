@@ -106,6 +106,7 @@ public sealed class TreasureVoyageTests : IDisposable
         Assert.False(Game.mUI!.hudView!.IsVisible);
         Assert.Contains("Treasure:Game_start:001", Events);
         Assert.Contains("Treasure:tutorial_start", Events);
+        Assert.False(Controller.PlayView!.pauseButton.Active || Controller.PlayView.hintBtn.Active || Controller.PlayView.shuffleBtn.Active);
         Assert.False(Sails(), "the ship waits while the game is open");
 
         // Follow the hand: each time, the one item it points at.
@@ -165,6 +166,7 @@ public sealed class TreasureVoyageTests : IDisposable
     {
         _f.Start();
         _f.RunUntil(() => Game.uiCamera!.Active, 12f, "the HUD");
+        _f.Runtime.Prefs.SetInt(UserData.LevelKey, 2);
         Integration.OnTreasureTriggered();
         _f.Seconds(0.5f);
         var popup = Integration.treasurePopupViewInstance!;
@@ -312,6 +314,33 @@ public sealed class TreasureVoyageTests : IDisposable
         _f.Seconds(0.5f);
         Assert.Equal(afterPlain.ToString(), Game.cruiseMoney.ToString());
         Assert.DoesNotContain("Treasure:rv_win", Events);
+    }
+
+    [Fact]
+    public void The_dump_shows_the_level_clock_row_heap_stars_and_multiplier_while_a_game_is_open()
+    {
+        _f.Start();
+        string file = Path.Combine(_f.DataDir, "m3.json");
+        var driver = new Marivane.Desktop.Scripting.ScriptDriver(_f.Runtime, new Marivane.Desktop.Hosting.HeadlessHost(), new StringWriter());
+        _f.RunUntil(() => Game.uiCamera!.Active, 12f, "the HUD");
+        Assert.Equal(0, driver.RunText($"dump {file}\n"));
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("match3d").ValueKind);
+
+        OpenDirectly(level: 20);
+        TapKind(5);
+        TapKind(2);
+        TapKind(5);
+        Assert.Equal(0, driver.RunText($"dump {file}\n"));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        var m = doc.RootElement.GetProperty("match3d");
+        Assert.Equal(20, m.GetProperty("level").GetInt32());
+        Assert.Equal([5, 5, 2], m.GetProperty("row").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(Controller.gameplay.allGeneratedItems.Count, m.GetProperty("remainingItems").GetInt32());
+        Assert.Equal(1, m.GetProperty("multiplier").GetInt32());
+        Assert.Equal(0, m.GetProperty("stars").GetInt32());
+        Assert.Equal("Running", m.GetProperty("gameState").GetString());
+        float time = m.GetProperty("remainingTime").GetSingle();
+        Assert.InRange(time, 1f, Controller.gameplay.GetGameStateData().totalLevelTime - 3f);
     }
 
     [Fact]
