@@ -4,7 +4,7 @@ using Marivane.Engine.Input;
 namespace Marivane.Desktop.Scripting;
 
 /// <summary>What a script line asks for.</summary>
-public enum ScriptOp { Wait, Frames, Click, Tap, TapObject, Drag, Scroll, Key, Pause, Resume, Expect, Screenshot, Dump, Stats, FaceSheet, Quit }
+public enum ScriptOp { Wait, Frames, Click, Tap, TapObject, Drag, Scroll, Key, Pause, Resume, Expect, Screenshot, Dump, Stats, FaceSheet, Match3DSheet, Match3DHeap, Quit }
 
 /// <summary>One parsed script line.</summary>
 public sealed record ScriptCommand(int Line, ScriptOp Op)
@@ -129,6 +129,20 @@ public static class ScriptParser
             case "facesheet":
                 Expect(0, "no arguments", args);
                 return new(line, ScriptOp.FaceSheet);
+            case "match3dsheet":
+                Expect(0, "no arguments", args);
+                return new(line, ScriptOp.Match3DSheet);
+            case "match3dheap":
+            {
+                // match3dheap [KINDS [SCALE]]: a heap of KINDS × 3 items dropped into the tray.
+                if (args.Length > 2) throw Bad("match3dheap takes [KINDS [SCALE]]");
+                int kinds = 30;
+                if (args.Length > 0 && (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out kinds) || kinds < 1))
+                    throw Bad($"match3dheap: '{args[0]}' is not a whole number of kinds");
+                float scale = args.Length > 1 ? NonNegative(args[1], "scale") : 1f;
+                if (scale <= 0f) throw Bad("match3dheap: scale must be above zero");
+                return new(line, ScriptOp.Match3DHeap) { Count = kinds, Numbers = [scale] };
+            }
             case "quit":
                 Expect(0, "no arguments", args);
                 return new(line, ScriptOp.Quit);

@@ -151,6 +151,13 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
                 // A debug view over everything: every tile-match face on one sheet.
                 Marivane.TileMatch.FaceSheet.Show(Runtime.Canvas.Root, Marivane.TileMatch.SpriteScriptableWrapper.Asset);
                 return true;
+            case ScriptOp.Match3DSheet:
+                // A debug view over everything: every treasure-game item on one sheet.
+                Marivane.Match3D.Match3DSheet.Show(Runtime);
+                return true;
+            case ScriptOp.Match3DHeap:
+                Marivane.Match3D.Match3DSheet.ShowHeap(Runtime, cmd.Count, cmd.Numbers[0]);
+                return true;
             case ScriptOp.Quit:
                 return false;
             default:

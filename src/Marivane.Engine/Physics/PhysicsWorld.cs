@@ -72,6 +72,13 @@ public sealed class PhysicsWorld
         set => _world.SubstepCount = Math.Max(1, value);
     }
 
+    /// <summary>Solver passes per substep (1 or more); more keep stacks and slopes still.</summary>
+    public int SolverIterations
+    {
+        get => _world.SolverIterations.solver;
+        set => _world.SolverIterations = (Math.Max(1, value), _world.SolverIterations.relaxation);
+    }
+
     /// <summary>Live rigid bodies.</summary>
     public IReadOnlyList<RigidBody> Bodies => _bodies;
 

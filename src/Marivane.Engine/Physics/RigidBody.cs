@@ -31,6 +31,8 @@ public sealed class RigidBody : Component
     float _restitution;
     float _linearDamping = 0.002f;
     float _angularDamping = 0.005f;
+    float _sleepThreshold = 0.316f;
+    float _sleepTime = 1f;
 
     internal JBody? Body;
     internal readonly List<Collider> Colliders = new();
@@ -117,6 +119,23 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Below this speed (units / s, and radians / s for the spin) for <see cref="SleepTime"/>
+    /// seconds a body may fall asleep with the bodies it touches.
+    /// </summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set { _sleepThreshold = Math.Max(0f, value); if (Body != null) Body.DeactivationThreshold = (_sleepThreshold, _sleepThreshold); }
+    }
+
+    /// <summary>Seconds a body must stay below <see cref="SleepThreshold"/> before it may sleep.</summary>
+    public float SleepTime
+    {
+        get => _sleepTime;
+        set { _sleepTime = Math.Max(0f, value); if (Body != null) Body.DeactivationTime = TimeSpan.FromSeconds(_sleepTime); }
+    }
+
     /// <summary>Whether the body has come to rest and is skipped by the solver.</summary>
     public bool IsSleeping => Body != null && !Body.IsActive;
 
@@ -149,6 +168,8 @@ public sealed class RigidBody : Component
         body.Friction = _friction;
         body.Restitution = _restitution;
         body.Damping = (_linearDamping, _angularDamping);
+        body.DeactivationThreshold = (_sleepThreshold, _sleepThreshold);
+        body.DeactivationTime = TimeSpan.FromSeconds(_sleepTime);
         if (_motion != MotionType.Static)
         {
             body.Velocity = _velocity;

@@ -48,8 +48,15 @@ public sealed class Item : Component, IPointerTapHandler
         set
         {
             if (myBody == null) return;
+            bool wasDynamic = myBody.MotionType == MotionType.Dynamic;
             myBody.MotionType = value ? MotionType.Dynamic : MotionType.Kinematic;
-            if (value) myBody.WakeUp();
+            if (!value)
+            {
+                // Whatever rested on it must feel it go, even asleep.
+                if (wasDynamic) WakeSiblings();
+                return;
+            }
+            myBody.WakeUp();
         }
     }
 
@@ -65,6 +72,18 @@ public sealed class Item : Component, IPointerTapHandler
     }
 
     protected override void Awake() => BindParts();
+
+    void WakeSiblings()
+    {
+        var parent = Transform.Parent;
+        if (parent == null) return;
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var body = children[i].GameObject.GetComponent<RigidBody>();
+            if (body != null && body != myBody && body.MotionType == MotionType.Dynamic) body.WakeUp();
+        }
+    }
 
     /// <summary>Finds the body and the colliders when they were not given.</summary>
     public void BindParts()

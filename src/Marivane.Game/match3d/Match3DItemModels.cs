@@ -31,7 +31,7 @@ public sealed record ItemModel(string Id, Mesh Mesh, IReadOnlyList<ItemColliderS
 public static class Match3DItemModels
 {
     /// <summary>The largest extent of a model at scale 1 (world units).</summary>
-    public const float NominalSize = 0.62f;
+    public const float NominalSize = 0.8f;
 
     /// <summary>Used for an unknown model id.</summary>
     public const string FallbackId = "apple";
@@ -66,21 +66,23 @@ public static class Match3DItemModels
         var body = go.AddComponent(new RigidBody
         {
             Mass = 1f,
-            Friction = 0.8f,
+            Friction = HeapPhysics.Friction,
             Restitution = 0f,
             LinearDamping = HeapPhysics.LinearDamping,
             AngularDamping = HeapPhysics.AngularDamping,
+            SleepTime = HeapPhysics.SleepTime,
+            SleepThreshold = HeapPhysics.SleepThreshold,
         });
         var colliders = new List<Collider>(model.Colliders.Count);
         foreach (var spec in model.Colliders) colliders.Add(go.AddComponent(MakeCollider(spec)));
-        var item = go.AddComponent(new Item
+        go.AddComponent(new Item
         {
             itemID = itemID,
             modelId = model.Id,
             objectScale = objectScale,
             myBody = body,
+            myCollider = colliders,
         });
-        item.myCollider.AddRange(colliders);
         return go;
     }
 
@@ -91,12 +93,56 @@ public static class Match3DItemModels
         return CreateItem(source.modelId, source.itemID, parent ?? source.Transform.Parent ?? source.Transform, source.objectScale);
     }
 
-    static Collider MakeCollider(ItemColliderSpec s) => s.Kind switch
+    // Round shapes get faceted hulls: a perfect sphere or capsule has no rolling resistance
+    // and would roll about the heap for seconds; a few flat faces bring it to rest.
+    static Collider MakeCollider(ItemColliderSpec s)
     {
-        ItemColliderKind.Sphere => new SphereCollider { Center = s.Center, Radius = s.Size.X },
-        ItemColliderKind.Capsule => new CapsuleCollider { Center = s.Center, Radius = s.Size.X, Height = s.Size.Y },
-        _ => new BoxCollider { Center = s.Center, Size = s.Size },
-    };
+        if (s.Kind == ItemColliderKind.Box) return new BoxCollider { Center = s.Center, Size = s.Size };
+        var hull = new ConvexCollider { Center = s.Center };
+        hull.SetPoints(s.Kind == ItemColliderKind.Sphere ? RoundHull(s.Size.X) : CapsuleHull(s.Size.X, s.Size.Y));
+        return hull;
+    }
+
+    static readonly Vector3[] Icosahedron = MakeIcosahedron();
+
+    static Vector3[] MakeIcosahedron()
+    {
+        float g = (1f + MathF.Sqrt(5f)) / 2f;
+        var list = new List<Vector3>();
+        foreach (float a in new[] { -1f, 1f })
+            foreach (float b in new[] { -g, g })
+            {
+                list.Add(Vector3.Normalize(new(0, a, b)));
+                list.Add(Vector3.Normalize(new(a, b, 0)));
+                list.Add(Vector3.Normalize(new(b, 0, a)));
+            }
+        return list.ToArray();
+    }
+
+    /// <summary>An icosahedron whose faces touch the sphere of radius <paramref name="r"/> (so it is no smaller).</summary>
+    public static Vector3[] RoundHull(float r)
+    {
+        // The in-radius of a unit-circumradius icosahedron is about 0.795; a little under the
+        // sphere at the faces and a little over it at the corners fits the drawn ball best.
+        float k = r / 0.9f;
+        return Icosahedron.Select(p => p * k).ToArray();
+    }
+
+    /// <summary>An upright hexagonal prism with pointed ends, of radius <paramref name="r"/> and full height <paramref name="h"/>.</summary>
+    public static Vector3[] CapsuleHull(float r, float h)
+    {
+        float half = MathF.Max(h / 2f, r);
+        float ring = MathF.Max(0f, half - r * 0.5f);
+        var pts = new List<Vector3> { new(0, half, 0), new(0, -half, 0) };
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            var d = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            pts.Add(d + new Vector3(0, ring, 0));
+            pts.Add(d - new Vector3(0, ring, 0));
+        }
+        return pts.ToArray();
+    }
 
     // n counts the items of the id in the whole scene, so names stay unique when items are
     // created under different parents.
@@ -120,11 +166,15 @@ public static class Match3DItemModels
 
     // ----- the models -----
 
-    static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 14, 10);
-    static readonly Mesh SmallBall = MeshBuilder.Sphere(0.5f, 8, 6);
-    static readonly Mesh Cyl = MeshBuilder.Cylinder(0.5f, 1f, 16);
-    static readonly Mesh ThinCyl = MeshBuilder.Cylinder(0.5f, 1f, 8);
-    static readonly Mesh Cone = MeshBuilder.Cone(0.5f, 1f, 16);
+    static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 12, 8);
+    static readonly Mesh Berry = MeshBuilder.Sphere(0.5f, 8, 6);
+    static readonly Mesh SmallBall = MeshBuilder.Sphere(0.5f, 6, 4);
+    static readonly Mesh Cyl = MeshBuilder.Cylinder(0.5f, 1f, 12);
+    static readonly Mesh Disc = MeshBuilder.Cylinder(0.5f, 1f, 6);
+    static readonly Mesh Pentagon = MeshBuilder.Cylinder(0.5f, 1f, 5);
+    static readonly Mesh ThinCyl = MeshBuilder.Cylinder(0.5f, 1f, 6);
+    static readonly Mesh Cone = MeshBuilder.Cone(0.5f, 1f, 12);
+    static readonly Mesh Spike = MeshBuilder.Cone(0.5f, 1f, 6);
     static readonly Mesh Cube = MeshBuilder.Box(1f);
 
     static Matrix4x4 T(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
@@ -147,12 +197,12 @@ public static class Match3DItemModels
         public Model Capsule(float x, float y, float z, float r, float h) { _colliders.Add(ItemColliderSpec.Capsule(new(x, y, z), r, h)); return this; }
 
         /// <summary>Scales the model so its largest extent is <see cref="NominalSize"/>, centred on its box.</summary>
-        public ItemModel Build()
+        public ItemModel Build(float size = 1f)
         {
             var raw = MeshBuilder.Combine(_parts, id);
             var b = raw.Bounds;
             float extent = MathF.Max(b.Size.X, MathF.Max(b.Size.Y, b.Size.Z));
-            float k = NominalSize / MathF.Max(1e-4f, extent);
+            float k = NominalSize * size / MathF.Max(1e-4f, extent);
             var centre = b.Center;
             var fit = Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(k);
             var mesh = MeshBuilder.Combine([new MeshPart(raw, fit, Color.White)], id);
@@ -192,16 +242,19 @@ public static class Match3DItemModels
     {
         var yellow = C("#FFD93B");
         var m = new Model("banana", yellow);
-        // An arc of fat segments, thinner at the tips.
-        for (int i = 0; i < 7; i++)
+        // A smooth arc of overlapping capsules, thick in the middle and thin at the tips.
+        const int n = 9;
+        for (int i = 0; i < n; i++)
         {
-            float a = -54f + i * 18f;
+            float a = -64f + i * 16f;
             float rad = a * MathF.PI / 180f;
-            float r = 0.13f - MathF.Abs(i - 3) * 0.022f;
-            m.Part(Ball, S(r * 2.2f, r * 2.9f, r * 2.2f) * RZ(a) * T(MathF.Sin(rad) * 0.5f, -MathF.Cos(rad) * 0.5f, 0), yellow);
+            float r = 0.15f - MathF.Pow(MathF.Abs(i - (n - 1) / 2f) / ((n - 1) / 2f), 2f) * 0.09f;
+            m.Part(Capsule, S(r * 2f, 0.2f + r, r * 2f) * RZ(a + 90f) * T(MathF.Sin(rad) * 0.5f, -MathF.Cos(rad) * 0.5f, 0), yellow);
         }
-        m.Part(ThinCyl, S(0.05f, 0.1f, 0.05f) * RZ(-60) * T(0.47f, -0.2f, 0), Stem);
-        return m.Box(0, -0.38f, 0, 0.9f, 0.22f, 0.26f).Box(-0.36f, -0.22f, 0, 0.2f, 0.3f, 0.24f).Box(0.36f, -0.22f, 0, 0.2f, 0.3f, 0.24f).Build();
+        // The stalk at one end, a dark tip at the other.
+        m.Part(ThinCyl, S(0.07f, 0.16f, 0.07f) * RZ(-26f) * T(-0.5f, -0.2f, 0), Color.Lerp(yellow, C("#7A8F2A"), 0.6f))
+         .Part(SmallBall, S(0.07f) * T(0.47f, -0.2f, 0), C("#5A3E22"));
+        return m.Box(0, -0.4f, 0, 0.8f, 0.2f, 0.28f).Box(-0.36f, -0.24f, 0, 0.18f, 0.3f, 0.24f).Box(0.36f, -0.24f, 0, 0.18f, 0.3f, 0.24f).Build();
     }
 
     static ItemModel Pear()
@@ -235,7 +288,7 @@ public static class Match3DItemModels
             {
                 float x = (i - (perRow[row] - 1) / 2f) * 0.2f;
                 float z = (row % 2 == 0 ? 0.04f : -0.04f);
-                m.Part(Ball, S(0.22f) * T(x, 0.3f - row * 0.17f, z), Color.Lerp(purple, C("#9B5CC8"), (i + row) % 2 * 0.5f));
+                m.Part(Berry, S(0.22f) * T(x, 0.3f - row * 0.17f, z), Color.Lerp(purple, C("#9B5CC8"), (i + row) % 2 * 0.5f));
             }
         m.Part(ThinCyl, S(0.05f, 0.2f, 0.05f) * T(0, 0.5f, 0), Stem)
          .Part(SmallBall, S(0.3f, 0.05f, 0.18f) * RZ(-20) * T(0.16f, 0.5f, 0), Leaf);
@@ -250,7 +303,7 @@ public static class Match3DItemModels
             .Part(Ball, S(0.8f, 0.34f, 0.8f) * T(0, 0.34f, 0), red);
         // The green crown of leaves on top.
         for (int i = 0; i < 5; i++)
-            m.Part(Cone, S(0.14f, 0.34f, 0.08f) * RX(90) * T(0, 0, 0.16f) * RY(i * 72f) * T(0, 0.47f, 0), Leaf);
+            m.Part(Spike, S(0.14f, 0.34f, 0.08f) * RX(90) * T(0, 0, 0.16f) * RY(i * 72f) * T(0, 0.47f, 0), Leaf);
         for (int i = 0; i < 8; i++)
         {
             float a = i * 45f * MathF.PI / 180f;
@@ -310,7 +363,7 @@ public static class Match3DItemModels
         var pip = C("#D62B3A");
         var m = new Model("dice", white).Part(Cube, S(0.8f), white);
         // 1 on top, 2 in front, 3 on the right: enough to read as a die from any side shown.
-        void Pip(Vector3 at, Vector3 n) => m.Part(Cyl, S(0.14f, 0.03f, 0.14f) * Align(n) * Matrix4x4.CreateTranslation(at), pip);
+        void Pip(Vector3 at, Vector3 n) => m.Part(Disc, S(0.14f, 0.03f, 0.14f) * Align(n) * Matrix4x4.CreateTranslation(at), pip);
         Pip(new(0, 0.4f, 0), Vector3.UnitY);
         Pip(new(-0.2f, -0.2f, -0.4f), -Vector3.UnitZ); Pip(new(0.2f, 0.2f, -0.4f), -Vector3.UnitZ);
         Pip(new(-0.2f, 0.2f, 0.4f), Vector3.UnitZ); Pip(new(0.2f, -0.2f, 0.4f), Vector3.UnitZ);
@@ -318,7 +371,8 @@ public static class Match3DItemModels
         for (int i = -1; i <= 1; i++) Pip(new(-0.4f, i * 0.2f, -i * 0.2f), -Vector3.UnitX);
         Pip(new(-0.2f, -0.4f, -0.2f), -Vector3.UnitY); Pip(new(0.2f, -0.4f, 0.2f), -Vector3.UnitY);
         Pip(new(-0.2f, -0.4f, 0.2f), -Vector3.UnitY); Pip(new(0.2f, -0.4f, -0.2f), -Vector3.UnitY);
-        return m.Box(0, 0, 0, 0.8f, 0.8f, 0.8f).Build();
+        // A cube fills its box: a little smaller reads as the same size as the round items.
+        return m.Box(0, 0, 0, 0.8f, 0.8f, 0.8f).Build(0.8f);
     }
 
     /// <summary>Turns the y axis onto <paramref name="n"/> (unit, one of the six axes).</summary>
@@ -372,14 +426,17 @@ public static class Match3DItemModels
 
     static ItemModel Wrench()
     {
-        var grey = C("#8F9BA8");
-        var ring = MeshBuilder.Torus(0.14f, 0.06f, 14, 6);
+        var grey = C("#9AA6B2");
+        var dark = C("#6E7B88");
+        var ring = MeshBuilder.Torus(0.15f, 0.065f, 16, 6);
         return new Model("wrench", grey)
-            .Part(Cube, S(0.12f, 0.66f, 0.06f), grey)
-            .Part(ring, RX(90) * T(0, 0.44f, 0), grey)
+            .Part(Cube, S(0.16f, 0.62f, 0.08f), grey)
+            .Part(Cube, S(0.14f, 0.34f, 0.09f) * T(0, -0.02f, 0), C("#D62B3A")) // grip
+            .Part(Cube, S(0.44f, 0.14f, 0.09f) * T(0, 0.37f, 0), dark)          // jaw base
+            .Part(Cube, S(0.12f, 0.22f, 0.09f) * T(-0.16f, 0.52f, 0), dark)     // jaw prongs
+            .Part(Cube, S(0.12f, 0.22f, 0.09f) * T(0.16f, 0.52f, 0), dark)
             .Part(ring, RX(90) * T(0, -0.44f, 0), grey)
-            .Part(Cube, S(0.13f, 0.4f, 0.07f), C("#D62B3A"))
-            .Box(0, 0, 0, 0.4f, 1f, 0.12f).Build();
+            .Box(0, 0.42f, 0, 0.46f, 0.34f, 0.1f).Box(0, -0.12f, 0, 0.18f, 0.72f, 0.1f).Box(0, -0.44f, 0, 0.42f, 0.42f, 0.1f).Build();
     }
 
     static ItemModel Screwdriver()
@@ -393,7 +450,7 @@ public static class Match3DItemModels
             .Capsule(0, -0.26f, 0, 0.1f, 0.42f).Box(0, 0.24f, 0, 0.08f, 0.54f, 0.08f).Build();
     }
 
-    static readonly Mesh Capsule = MeshBuilder.Capsule(0.5f, 1f, 12, 3);
+    static readonly Mesh Capsule = MeshBuilder.Capsule(0.5f, 1f, 10, 2);
 
     static ItemModel Gem()
     {
@@ -435,7 +492,7 @@ public static class Match3DItemModels
         foreach (var c in corners)
         {
             var n = Vector3.Normalize(c);
-            m.Part(Cyl, S(0.2f, 0.05f, 0.2f) * Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, n)) * Matrix4x4.CreateTranslation(n * 0.43f), C("#202024"));
+            m.Part(Pentagon, S(0.22f, 0.05f, 0.22f) * Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, n)) * Matrix4x4.CreateTranslation(n * 0.43f), C("#202024"));
         }
         return m.Sphere(0, 0, 0, 0.45f).Build();
     }
@@ -448,36 +505,47 @@ public static class Match3DItemModels
         return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(d, -1f, 1f)));
     }
 
-    static ItemModel BeachBall()
+    /// <summary>A ball whose faces are coloured by <paramref name="paint"/> of each face's centre (unit vector).</summary>
+    static Mesh PaintedBall(string name, Func<Vector3, Color> paint)
     {
-        var m = new Model("beachball", C("#E2474B"));
-        Color[] bands = [C("#E2474B"), C("#FAFAFA"), C("#2F7BE5"), C("#FFD93B"), C("#FAFAFA"), C("#35B862")];
-        // Wedges of colour from pole to pole, white caps: each face coloured by its angle.
-        var ball = MeshBuilder.Sphere(0.45f, 24, 12);
+        var ball = MeshBuilder.Sphere(0.5f, 18, 10);
         var verts = ball.Vertices;
         var idx = ball.Indices;
-        var v = new List<Vector3>();
-        var c = new List<Color>();
+        var v = new Vector3[idx.Length];
+        var c = new Color[idx.Length];
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
-            var centre = (verts[idx[t]] + verts[idx[t + 1]] + verts[idx[t + 2]]) / 3f;
-            float ang = MathF.Atan2(centre.Z, centre.X) + MathF.PI;
-            var col = MathF.Abs(centre.Y) > 0.4f ? C("#FAFAFA") : bands[Math.Min(bands.Length - 1, (int)(ang / (2 * MathF.PI) * bands.Length))];
-            for (int j = 0; j < 3; j++) { v.Add(verts[idx[t + j]]); c.Add(col); }
+            var centre = Vector3.Normalize(verts[idx[t]] + verts[idx[t + 1]] + verts[idx[t + 2]]);
+            var col = paint(centre);
+            for (int j = 0; j < 3; j++) { v[t + j] = verts[idx[t + j]]; c[t + j] = col; }
         }
-        var painted = new Mesh("BeachBall", v.ToArray(), Enumerable.Range(0, v.Count).ToArray(), null, c.ToArray());
-        return m.Part(painted, Matrix4x4.Identity, Color.White).Sphere(0, 0, 0, 0.45f).Build();
+        return new Mesh(name, v, Enumerable.Range(0, v.Length).ToArray(), null, c);
+    }
+
+    static ItemModel BeachBall()
+    {
+        // Wedges of colour from pole to pole, white caps.
+        Color[] bands = [C("#E2474B"), C("#FAFAFA"), C("#2F7BE5"), C("#FFD93B"), C("#FAFAFA"), C("#35B862")];
+        var ball = PaintedBall("BeachBall", n =>
+        {
+            if (MathF.Abs(n.Y) > 0.88f) return C("#FAFAFA");
+            float ang = MathF.Atan2(n.Z, n.X) + MathF.PI;
+            return bands[Math.Min(bands.Length - 1, (int)(ang / (2 * MathF.PI) * bands.Length))];
+        });
+        return new Model("beachball", bands[0]).Part(ball, S(0.9f), Color.White).Sphere(0, 0, 0, 0.45f).Build();
     }
 
     static ItemModel TennisBall()
     {
         var lime = C("#CDEB2F");
-        var seam = MeshBuilder.Torus(0.4f, 0.025f, 24, 4);
-        return new Model("tennisball", lime)
-            .Part(Ball, S(0.8f), lime)
-            .Part(seam, S(1f, 1f, 0.72f) * RX(70) * T(0.1f, 0, 0), C("#FAFAFA"))
-            .Part(seam, S(1f, 1f, 0.72f) * RX(-70) * T(-0.1f, 0, 0), C("#FAFAFA"))
-            .Sphere(0, 0, 0, 0.4f).Build();
+        var white = C("#FAFAFA");
+        // The seam: a band that swings up and down twice around the ball.
+        var ball = PaintedBall("TennisBall", n =>
+        {
+            float ang = MathF.Atan2(n.Z, n.X);
+            return MathF.Abs(n.Y - 0.55f * MathF.Sin(2f * ang)) < 0.09f ? white : lime;
+        });
+        return new Model("tennisball", lime).Part(ball, S(0.8f), Color.White).Sphere(0, 0, 0, 0.4f).Build();
     }
 
     static ItemModel Mug()
@@ -527,11 +595,11 @@ public static class Match3DItemModels
         for (int i = 0; i < 4; i++)
         {
             float r = 0.3f - i * 0.07f;
-            var ring = MeshBuilder.Torus(r, 0.1f - i * 0.018f, 16, 6);
+            var ring = MeshBuilder.Torus(r, 0.1f - i * 0.018f, 12, 5);
             m.Part(ring, T(0, i * 0.11f, 0), i % 2 == 0 ? shell : C("#E3A85C"));
         }
         m.Part(Cone, S(0.14f, 0.14f, 0.14f) * T(0, 0.46f, 0), C("#E3A85C"));
-        return m.Capsule(0, 0.15f, 0, 0.38f, 0.76f).Build();
+        return m.Capsule(0, 0.2f, 0, 0.38f, 0.66f).Build();
     }
 
     static ItemModel Starfish()
@@ -541,7 +609,7 @@ public static class Match3DItemModels
         for (int i = 0; i < 5; i++)
         {
             var arm = S(0.18f, 0.46f, 0.1f) * RX(90) * T(0, 0, 0.28f) * RY(i * 72f);
-            m.Part(Cone, arm, coral);
+            m.Part(Spike, arm, coral);
             m.Part(SmallBall, S(0.06f) * T(0, 0.07f, 0.2f) * RY(i * 72f), C("#FFD2A6"));
         }
         return m.Box(0, 0, 0, 0.9f, 0.16f, 0.9f).Build();
@@ -559,7 +627,7 @@ public static class Match3DItemModels
         for (int i = 0; i <= 8; i++)
         {
             float a = (180f + i * 22.5f) * MathF.PI / 180f;
-            m.Part(Cyl, S(0.1f, 0.14f, 0.1f) * RZ(i * 22.5f) * T(MathF.Cos(a) * 0.32f, -0.1f + MathF.Sin(a) * 0.32f, 0), navy);
+            m.Part(Disc, S(0.1f, 0.14f, 0.1f) * RZ(i * 22.5f) * T(MathF.Cos(a) * 0.32f, -0.1f + MathF.Sin(a) * 0.32f, 0), navy);
         }
         m.Part(Cone, S(0.14f, 0.16f, 0.1f) * RZ(30) * T(-0.34f, -0.04f, 0), navy)
          .Part(Cone, S(0.14f, 0.16f, 0.1f) * RZ(-30) * T(0.34f, -0.04f, 0), navy);
@@ -571,8 +639,8 @@ public static class Match3DItemModels
         var dough = C("#D9A066");
         var frost = C("#FF6FA8");
         var m = new Model("donut", frost)
-            .Part(MeshBuilder.Torus(0.3f, 0.16f, 18, 8), S(1f, 0.8f, 1f), dough)
-            .Part(MeshBuilder.Torus(0.3f, 0.15f, 18, 8), S(1f, 0.6f, 1f) * T(0, 0.05f, 0), frost);
+            .Part(MeshBuilder.Torus(0.3f, 0.16f, 14, 6), S(1f, 0.8f, 1f), dough)
+            .Part(MeshBuilder.Torus(0.3f, 0.15f, 14, 6), S(1f, 0.6f, 1f) * T(0, 0.05f, 0), frost);
         Color[] sprinkles = [C("#FFFFFF"), C("#FFD93B"), C("#2EC4F1"), C("#35B862")];
         for (int i = 0; i < 10; i++)
         {
@@ -591,7 +659,7 @@ public static class Match3DItemModels
             .Part(Cyl, S(0.78f, 0.04f, 0.78f) * T(0, 0.08f, 0), C("#F1DDBA"));
         Vector3[] dots = [new(0, 0.38f, 0), new(0.26f, 0.26f, 0.1f), new(-0.22f, 0.27f, 0.15f), new(0.02f, 0.28f, -0.27f), new(-0.12f, 0.23f, 0.3f), new(0.18f, 0.2f, -0.24f)];
         foreach (var d in dots) m.Part(SmallBall, S(0.12f, 0.06f, 0.12f) * T(d.X, d.Y, d.Z), Color.White);
-        return m.Sphere(0, 0.14f, 0, 0.4f).Capsule(0, -0.16f, 0, 0.13f, 0.4f).Build();
+        return m.Box(0, 0.16f, 0, 0.78f, 0.46f, 0.78f).Capsule(0, -0.16f, 0, 0.13f, 0.4f).Build();
     }
 
     static ItemModel Crown()
@@ -602,7 +670,7 @@ public static class Match3DItemModels
         for (int i = 0; i < 5; i++)
         {
             var around = RY(i * 72f);
-            m.Part(Cone, S(0.18f, 0.28f, 0.1f) * T(0, 0.27f, 0.38f) * around, gold);
+            m.Part(Spike, S(0.18f, 0.28f, 0.1f) * T(0, 0.27f, 0.38f) * around, gold);
             m.Part(SmallBall, S(0.08f) * T(0, 0.43f, 0.38f) * around, C("#FFF2B0"));
             m.Part(SmallBall, S(0.1f, 0.1f, 0.05f) * T(0, 0, 0.4f) * RY(i * 72f + 36f), i % 2 == 0 ? C("#E2474B") : C("#2EC4F1"));
         }
@@ -635,4 +703,17 @@ public static class Match3DItemModels
 
     /// <summary>Every model id, in a fixed order.</summary>
     public static IReadOnlyList<string> ModelIds { get; } = Models.Select(m => m.Id).ToArray();
+
+    /// <summary>
+    /// The farthest any model's colliders reach from its centre at scale 1 (faceted hulls
+    /// included): two items whose centres are twice this apart cannot overlap.
+    /// </summary>
+    public static float Reach { get; } = Models.Max(m => m.Colliders.Max(ColliderReach));
+
+    static float ColliderReach(ItemColliderSpec c) => c.Kind switch
+    {
+        ItemColliderKind.Box => (Vector3.Abs(c.Center) + c.Size / 2f).Length(),
+        ItemColliderKind.Sphere => RoundHull(c.Size.X).Max(p => (c.Center + p).Length()),
+        _ => CapsuleHull(c.Size.X, c.Size.Y).Max(p => (c.Center + p).Length()),
+    };
 }

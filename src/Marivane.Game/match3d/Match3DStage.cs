@@ -6,16 +6,36 @@ using Marivane.Engine.Scene;
 
 namespace Marivane.Match3D;
 
-/// <summary>Body settings of the heap, tuned so a heap settles quickly and stays still.</summary>
+/// <summary>
+/// Body settings of the heap, tuned with the heap drop check (tools/HeapDropCheck). The pile
+/// is left to the physics engine: it damps the bodies inside its solver and puts the whole
+/// heap to sleep once every item is slow, so a settled heap stands perfectly still. (Changing
+/// the bodies' velocities from outside would keep the heap awake and creeping.)
+/// </summary>
 public static class HeapPhysics
 {
-    /// <summary>Fraction of speed lost per 1/60 s step: enough to calm a heap without a floaty fall.</summary>
-    public const float LinearDamping = 0.02f;
+    /// <summary>Fraction of speed lost per 1/60 s step: calms a pile without a floaty fall.</summary>
+    public const float LinearDamping = 0.04f;
 
-    public const float AngularDamping = 0.06f;
+    /// <summary>Fraction of spin lost per 1/60 s step: items tumble briefly, then lie.</summary>
+    public const float AngularDamping = 0.25f;
+
+    public const float Friction = 0.8f;
+
+    /// <summary>Below this speed (units / s, and radians / s) for <see cref="SleepTime"/> the heap sleeps.</summary>
+    public const float SleepThreshold = 1.4f;
+
+    /// <summary>Seconds a slow heap waits before it sleeps.</summary>
+    public const float SleepTime = 0.2f;
 
     /// <summary>Solver substeps while the treasure game runs.</summary>
     public const int SubstepCount = 3;
+
+    /// <summary>Solver passes per substep: a pile of many small bodies needs more than the default to rest.</summary>
+    public const int SolverIterations = 12;
+
+    /// <summary>Gravity while the treasure game runs: stronger than the voyage's, for a snappy fall.</summary>
+    public static readonly Vector3 Gravity = new(0f, -26f, 0f);
 }
 
 /// <summary>
@@ -27,7 +47,7 @@ public static class HeapPhysics
 public sealed class Match3DStage : Component
 {
     /// <summary>Inside of the tray: half width (x) and the near and far inner walls (z).</summary>
-    public const float HalfWidth = 4.1f, NearZ = 4.3f, FarZ = -5.6f;
+    public const float HalfWidth = 4.1f, NearZ = 4.3f, FarZ = -10.5f;
 
     /// <summary>Top of the floor.</summary>
     public const float FloorY = 0f;
@@ -36,13 +56,13 @@ public sealed class Match3DStage : Component
     public const float FloorThickness = 1.2f, WallThickness = 1f;
 
     /// <summary>How high the walls are drawn, and how high their colliders reach.</summary>
-    public const float WallHeight = 1.1f, WallReach = 16f;
+    public const float WallHeight = 1.1f, WallReach = 40f;
 
     /// <summary>Slots of the merge row.</summary>
     public const int SlotCount = 7;
 
     /// <summary>Distance between slot centres, and where the row stands.</summary>
-    public const float SlotPitch = 1.22f, RowZ = 6.55f, RowY = 0.75f;
+    public const float SlotPitch = 1.16f, RowZ = 6.45f, RowY = 0.75f;
 
     public Camera gameCamera = null!;
     public DirectionalLight gameLight = null!;
@@ -67,12 +87,14 @@ public sealed class Match3DStage : Component
     public Vector3 RowCentre => new(0f, RowY + 0.4f, RowZ);
 
     readonly Dictionary<int, int> _itemNumbers = new();
-    int _substepsBefore;
+    int _substepsBefore, _iterationsBefore;
+    Vector3 _gravityBefore;
 
     /// <summary>Builds the stage under a new object named <paramref name="name"/>.</summary>
-    public static Match3DStage Create(Runtime runtime, Transform? parent = null, string name = "Match3DStage")
+    public static Match3DStage Create(Runtime runtime, Transform? parent = null, string name = "Match3DStage", Vector3 position = default)
     {
         var go = new GameObject(runtime, name, parent);
+        go.Transform.LocalPosition = position;
         var stage = go.AddComponent(new Match3DStage());
         stage.Build();
         return stage;
@@ -105,10 +127,19 @@ public sealed class Match3DStage : Component
     protected override void Awake()
     {
         _substepsBefore = Runtime.Physics.SubstepCount;
+        _gravityBefore = Runtime.Physics.Gravity;
+        _iterationsBefore = Runtime.Physics.SolverIterations;
         Runtime.Physics.SubstepCount = HeapPhysics.SubstepCount;
+        Runtime.Physics.SolverIterations = HeapPhysics.SolverIterations;
+        Runtime.Physics.Gravity = HeapPhysics.Gravity;
     }
 
-    protected override void OnDestroy() => Runtime.Physics.SubstepCount = _substepsBefore;
+    protected override void OnDestroy()
+    {
+        Runtime.Physics.SubstepCount = _substepsBefore;
+        Runtime.Physics.SolverIterations = _iterationsBefore;
+        Runtime.Physics.Gravity = _gravityBefore;
+    }
 
     void Build()
     {
@@ -122,16 +153,16 @@ public sealed class Match3DStage : Component
     void BuildCameraAndLight()
     {
         var cam = GameObject.CreateChild("gameCamera");
-        cam.Transform.LocalPosition = new Vector3(0f, 19.5f, 15.2f);
-        cam.Transform.LookAt(Transform.TransformPoint(new Vector3(0f, 0f, 0.2f)));
+        // Steep and high: the long tray fills the portrait screen from the top bar down to the row.
+        cam.Transform.LocalPosition = new Vector3(0f, 28f, 14f);
+        cam.Transform.LookAt(Transform.TransformPoint(new Vector3(0f, 0f, -1f)));
         gameCamera = cam.AddComponent(new Camera
         {
-            FieldOfView = 47f,
+            FieldOfView = 44f,
             NearClip = 1f,
             FarClip = 80f,
             BackgroundColor = Color.FromHex("#8FC9F2"),
         });
-        cam.Tag = Camera.MainCameraTag;
 
         var light = GameObject.CreateChild("gameLight");
         light.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-0.5f, 1.05f, 0f);
@@ -139,7 +170,7 @@ public sealed class Match3DStage : Component
         {
             Color = new Color(1f, 0.97f, 0.92f),
             Intensity = 0.85f,
-            AmbientColor = new Color(0.55f, 0.58f, 0.64f),
+            AmbientColor = new Color(0.64f, 0.66f, 0.71f),
         });
     }
 
@@ -158,14 +189,25 @@ public sealed class Match3DStage : Component
         AddSlab("wallLeft", new Vector3(-HalfWidth - WallThickness / 2f, wallY, midZ), new Vector3(WallThickness, WallReach, depth));
         AddSlab("wallRight", new Vector3(HalfWidth + WallThickness / 2f, wallY, midZ), new Vector3(WallThickness, WallReach, depth));
         AddSlab("wallFar", new Vector3(0f, wallY, FarZ - WallThickness / 2f), new Vector3(width, WallReach, WallThickness));
-        AddSlab("wallNear", new Vector3(0f, wallY, NearZ + WallThickness / 2f), new Vector3(width, WallReach, WallThickness));
+        // The near wall stands between the camera and the heap: above the drawn rim it leans
+        // back along the camera's sight lines, so a tap's ray never meets it on its way in.
+        float low = WallHeight + 0.3f;
+        AddSlab("wallNear", new Vector3(0f, FloorY + low / 2f, NearZ + WallThickness / 2f), new Vector3(width, low, WallThickness));
+        var edge = new Vector3(0f, FloorY + low, NearZ);
+        var toCamera = Transform.InverseTransformPoint(gameCamera.Transform.Position) - edge;
+        var along = Vector3.Normalize(new Vector3(0f, toCamera.Y, toCamera.Z));
+        var outward = new Vector3(0f, -along.Z, along.Y); // the plane's normal away from the tray
+        float length = WallReach;
+        var lean = AddSlab("wallNearScreen", edge + along * (length / 2f) + outward * (WallThickness / 2f), new Vector3(width, length, WallThickness));
+        lean.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(along.Z, along.Y));
     }
 
-    void AddSlab(string name, Vector3 centre, Vector3 size)
+    GameObject AddSlab(string name, Vector3 centre, Vector3 size)
     {
         var slab = tray.CreateChild(name);
         slab.Transform.LocalPosition = centre;
         slab.AddComponent(new BoxCollider { Size = size });
+        return slab;
     }
 
     void BuildRow()
@@ -177,29 +219,48 @@ public sealed class Match3DStage : Component
         for (int i = 0; i < SlotCount; i++)
         {
             var slot = GameObject.CreateChild($"holder_{i}");
-            slot.Transform.LocalPosition = new Vector3((i - (SlotCount - 1) / 2f) * SlotPitch, RowY, RowZ);
+            slot.Transform.LocalPosition = new Vector3(SlotX(i), RowY, RowZ);
             holderPlacementTransform[i] = slot.Transform;
             matchHolderView[i] = slot.AddComponent(new MatchHolder());
         }
     }
 
+    /// <summary>
+    /// Stage x of slot <paramref name="index"/>. The camera looks along −z, which puts +x on
+    /// the screen's left: slot 0 (the row's left end) stands at +x.
+    /// </summary>
+    public static float SlotX(int index) => ((SlotCount - 1) / 2f - index) * SlotPitch;
+
     void BuildSpawnGrids()
     {
         var grids = GameObject.CreateChild("spawnGrids");
-        // Spacing above the largest turned extent of an item of that size, so no two start
-        // inside each other (overlapping starts get pushed through the floor).
-        positionsForScale1 = [Grid(grids, "positionsForScale1", new Vector3Int(8, 3, 9), 1.05f)];
-        positionsForScale2 = [Grid(grids, "positionsForScale2", new Vector3Int(4, 5, 5), 1.95f)];
-        positionsForScale3 = [Grid(grids, "positionsForScale3", new Vector3Int(3, 8, 4), 2.6f)];
+        // Points twice the farthest reach of any item's colliders apart (at the grid's largest
+        // scale), so no two items start inside each other: overlapping starts get pushed
+        // through the floor. Bigger levels than a grid holds reuse its points, as levels do.
+        positionsForScale1 = [Grid(grids, "positionsForScale1", 1f, 2)];
+        positionsForScale2 = [Grid(grids, "positionsForScale2", 2f, 5)];
+        positionsForScale3 = [Grid(grids, "positionsForScale3", 3f, 6)];
     }
 
-    PositionGenerator Grid(GameObject parent, string name, Vector3Int part, float step)
+    // The lowest spawn layer: as low as lets a turned item clear the floor, since low drops
+    // land softly and settle sooner.
+    static float SpawnBottom(float step) => MathF.Max(0.8f, step * 0.55f);
+
+    /// <summary>
+    /// A grid of <paramref name="layers"/> layers for items up to <paramref name="scale"/>,
+    /// as many points per layer as the tray's floor holds at that spacing.
+    /// </summary>
+    PositionGenerator Grid(GameObject parent, string name, float scale, int layers)
     {
-        var go = parent.CreateChild(name);
+        float step = 2f * Match3DItemModels.Reach * scale * 1.02f;
+        float half = Match3DItemModels.NominalSize * scale / 2f;
+        int Count(float room) => Math.Max(1, (int)MathF.Floor((room - 2f * half) / step) + 1);
+        var part = new Vector3Int(Count(2f * HalfWidth), layers, Count(NearZ - FarZ));
         var size = new Vector3(part.x, part.y, part.z) * step;
+        var go = parent.CreateChild(name);
         // The grid's points run from −size/2 to size/2 − step: shift by half a step to centre them.
-        go.Transform.LocalPosition = new Vector3(step / 2f, 2.2f + size.Y / 2f, (NearZ + FarZ) / 2f + step / 2f);
-        var gen = go.AddComponent(new PositionGenerator { part = part, size = size });
-        return gen;
+        go.Transform.LocalPosition = new Vector3(step / 2f, SpawnBottom(step) + size.Y / 2f, (NearZ + FarZ) / 2f + step / 2f);
+        return go.AddComponent(new PositionGenerator { part = part, size = size });
     }
+
 }
