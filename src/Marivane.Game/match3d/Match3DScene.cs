@@ -1,6 +1,5 @@
 using System.Numerics;
 using Marivane.Engine;
-using Marivane.Engine.Physics;
 using Marivane.Engine.Scene;
 using Marivane.Voyage;
 
@@ -47,27 +46,10 @@ public static class Match3DScene
             controller.winSound = sounds.coins;
         }
 
-        controller.OnLevelLoadedEvent += _ => controller.Invoke(() => LowerNearWall(stage), Match3DGame.TouchDelay);
-
         var tutorial = root.AddComponent<M3TutorialManager>();
         tutorial.gameCamera = stage.gameCamera;
         tutorial.Attach(controller);
         return root;
-    }
-
-    /// <summary>
-    /// The tray's near wall stands tall to catch the falling heap, but the camera looks over it:
-    /// once the heap has landed it drops to the drawn rim, so taps reach the items behind it.
-    /// </summary>
-    static void LowerNearWall(Match3DStage stage)
-    {
-        var wall = stage.tray.Transform.Find("wallNear")?.GameObject.GetComponent<BoxCollider>();
-        if (wall == null || wall.IsDestroyed) return;
-        float rim = Match3DStage.WallHeight;
-        if (wall.Size.Y <= rim) return;
-        float bottom = wall.Center.Y - wall.Size.Y / 2f;
-        wall.Size = new Vector3(wall.Size.X, rim, wall.Size.Z);
-        wall.Center = new Vector3(wall.Center.X, bottom + rim / 2f, wall.Center.Z);
     }
 
     static AudioClip? Clip(SoundHandler sounds, SFX sfx) =>
