@@ -57,6 +57,8 @@ if (trace)
         Console.WriteLine(FormattableString.Invariant($"t {f / 30f:0.0} s: {moving.Count} moving, asleep {items.Count(it => it.myBody!.IsSleeping)}: ")
             + string.Join(", ", moving.Take(8).Select(it => FormattableString.Invariant($"{it.modelId} v {it.myBody!.Velocity.Length():0.00} w {it.myBody.AngularVelocity.Length():0.00} y {it.Transform.Position.Y:0.0}"))));
     }
+    foreach (var it in items.Where(it => !stage.IsInsideTray(it.Transform.Position)))
+        Console.WriteLine(FormattableString.Invariant($"  outside the tray: {it.modelId} at {stage.Transform.InverseTransformPoint(it.Transform.Position)}"));
     return 0;
 }
 

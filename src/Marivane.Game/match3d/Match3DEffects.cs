@@ -34,22 +34,22 @@ public static class Match3DEffects
             {
                 PlayOnEnable = false,
                 Loop = false,
-                MaxParticles = 16,
-                Lifetime = 0.55f,
+                MaxParticles = 18,
+                Lifetime = 0.6f,
                 LifetimeVariance = 0.2f,
-                StartSpeed = 5.5f,
-                SpeedVariance = 2f,
+                StartSpeed = 7f,
+                SpeedVariance = 2.5f,
                 Spread = 80f,
                 Gravity = new Vector3(0f, -9f, 0f),
                 Drag = 2.5f,
-                StartSize = 0.22f,
-                EndSize = 0.04f,
+                StartSize = 0.34f,
+                EndSize = 0.06f,
                 StartColor = Confetti[i],
                 EndColor = Confetti[i].WithAlpha(0f),
                 Shape = ParticleShape.Sphere,
                 ShapeRadius = 0.3f,
             });
-            fx.Burst(12);
+            fx.Burst(16);
         }
         var puff = go.AddComponent(new ParticleEffect
         {
@@ -59,8 +59,8 @@ public static class Match3DEffects
             Lifetime = 0.4f,
             StartSpeed = 1.6f,
             Spread = 180f,
-            StartSize = 0.7f,
-            EndSize = 1.3f,
+            StartSize = 1.1f,
+            EndSize = 2.4f,
             StartColor = new Color(1f, 0.95f, 0.7f, 0.8f),
             EndColor = new Color(1f, 1f, 1f, 0f),
             Shape = ParticleShape.Sphere,

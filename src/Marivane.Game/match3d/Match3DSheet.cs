@@ -79,6 +79,8 @@ public static class Match3DSheet
         var items = HeapDrop.Spawn(stage, Match3DItemModels.ModelIds, kinds, objectScale, runtime.Random);
         HeapDrop.Release(items);
         foreach (var item in items) item.isTouchEnable = true;
+        var demo = stage.GameObject.AddComponent(new HeapRowDemo { stage = stage });
+        demo.Watch(items);
         return stage;
     }
 

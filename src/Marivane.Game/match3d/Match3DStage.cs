@@ -88,6 +88,10 @@ public sealed class Match3DStage : Component
 
     readonly Dictionary<int, int> _itemNumbers = new();
     int _substepsBefore, _iterationsBefore;
+    float _nearLean;
+
+    /// <summary>Height of the solid near wall; above it the wall leans back out of the camera's sight.</summary>
+    public const float NearWallHeight = WallHeight + 0.3f;
     Vector3 _gravityBefore;
 
     /// <summary>Builds the stage under a new object named <paramref name="name"/>.</summary>
@@ -119,9 +123,11 @@ public sealed class Match3DStage : Component
     public bool IsInsideTray(Vector3 world, float margin = 0.05f)
     {
         var p = Transform.InverseTransformPoint(world);
+        // Above the low near wall the inside widens along the screen that leans back from it.
+        float near = NearZ + MathF.Max(0f, p.Y - NearWallHeight) * _nearLean;
         return p.Y > FloorY - margin && p.Y < WallReach
             && MathF.Abs(p.X) < HalfWidth + margin
-            && p.Z > FarZ - margin && p.Z < NearZ + margin;
+            && p.Z > FarZ - margin && p.Z < near + margin;
     }
 
     protected override void Awake()
@@ -191,12 +197,13 @@ public sealed class Match3DStage : Component
         AddSlab("wallFar", new Vector3(0f, wallY, FarZ - WallThickness / 2f), new Vector3(width, WallReach, WallThickness));
         // The near wall stands between the camera and the heap: above the drawn rim it leans
         // back along the camera's sight lines, so a tap's ray never meets it on its way in.
-        float low = WallHeight + 0.3f;
+        float low = NearWallHeight;
         AddSlab("wallNear", new Vector3(0f, FloorY + low / 2f, NearZ + WallThickness / 2f), new Vector3(width, low, WallThickness));
         var edge = new Vector3(0f, FloorY + low, NearZ);
         var toCamera = Transform.InverseTransformPoint(gameCamera.Transform.Position) - edge;
         var along = Vector3.Normalize(new Vector3(0f, toCamera.Y, toCamera.Z));
         var outward = new Vector3(0f, -along.Z, along.Y); // the plane's normal away from the tray
+        _nearLean = along.Z / MathF.Max(1e-3f, along.Y);
         float length = WallReach;
         var lean = AddSlab("wallNearScreen", edge + along * (length / 2f) + outward * (WallThickness / 2f), new Vector3(width, length, WallThickness));
         lean.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(along.Z, along.Y));
@@ -237,9 +244,9 @@ public sealed class Match3DStage : Component
         // Points twice the farthest reach of any item's colliders apart (at the grid's largest
         // scale), so no two items start inside each other: overlapping starts get pushed
         // through the floor. Bigger levels than a grid holds reuse its points, as levels do.
-        positionsForScale1 = [Grid(grids, "positionsForScale1", 1f, 2)];
-        positionsForScale2 = [Grid(grids, "positionsForScale2", 2f, 5)];
-        positionsForScale3 = [Grid(grids, "positionsForScale3", 3f, 6)];
+        positionsForScale1 = Layers(grids, "positionsForScale1", 1f, 2);
+        positionsForScale2 = Layers(grids, "positionsForScale2", 2f, 5);
+        positionsForScale3 = Layers(grids, "positionsForScale3", 3f, 6);
     }
 
     // The lowest spawn layer: as low as lets a turned item clear the floor, since low drops
@@ -247,20 +254,30 @@ public sealed class Match3DStage : Component
     static float SpawnBottom(float step) => MathF.Max(0.8f, step * 0.55f);
 
     /// <summary>
-    /// A grid of <paramref name="layers"/> layers for items up to <paramref name="scale"/>,
-    /// as many points per layer as the tray's floor holds at that spacing.
+    /// Spawn points for items up to <paramref name="scale"/>: one grid per layer, as many points
+    /// a layer as the tray's floor holds at that spacing. A level takes its points from the
+    /// end of the pool, so the lowest layer comes last and fills first: a small level drops
+    /// from low down, and only a big one stacks up.
     /// </summary>
-    PositionGenerator Grid(GameObject parent, string name, float scale, int layers)
+    PositionGenerator[] Layers(GameObject parent, string name, float scale, int layers)
     {
         float step = 2f * Match3DItemModels.Reach * scale * 1.02f;
         float half = Match3DItemModels.NominalSize * scale / 2f;
         int Count(float room) => Math.Max(1, (int)MathF.Floor((room - 2f * half) / step) + 1);
-        var part = new Vector3Int(Count(2f * HalfWidth), layers, Count(NearZ - FarZ));
-        var size = new Vector3(part.x, part.y, part.z) * step;
-        var go = parent.CreateChild(name);
-        // The grid's points run from −size/2 to size/2 − step: shift by half a step to centre them.
-        go.Transform.LocalPosition = new Vector3(step / 2f, SpawnBottom(step) + size.Y / 2f, (NearZ + FarZ) / 2f + step / 2f);
-        return go.AddComponent(new PositionGenerator { part = part, size = size });
+        var part = new Vector3Int(Count(2f * HalfWidth), 1, Count(NearZ - FarZ));
+        var size = new Vector3(part.x, 1, part.z) * step;
+        var grids = new PositionGenerator[layers];
+        for (int layer = 0; layer < layers; layer++)
+        {
+            var go = parent.CreateChild($"{name}_{layer}");
+            // The grid's points run from −size/2 to size/2 − step: shift by half a step to centre
+            // them (a single layer sits half a step under the object).
+            float y = SpawnBottom(step) + layer * step + step / 2f;
+            go.Transform.LocalPosition = new Vector3(step / 2f, y, (NearZ + FarZ) / 2f + step / 2f);
+            grids[layers - 1 - layer] = go.AddComponent(new PositionGenerator { part = part, size = size });
+        }
+        return grids;
     }
+
 
 }

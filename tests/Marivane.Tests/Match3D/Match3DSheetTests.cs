@@ -67,4 +67,29 @@ public class Match3DSheetTests
         Assert.Equal(24, items.Count);
         Assert.All(items, i => Assert.True(stage.IsInsideTray(i.Transform.Position) && i.isTouchEnable && i.IsInteractable && i.IsPhysicsEnable));
     }
+
+    [Fact]
+    public void InTheHeapViewTappedItemsGoToTheRowBesideTheirKindAndThreeOfAKindPop()
+    {
+        using var t = new TestRuntime(3);
+        var stage = Match3DSheet.ShowHeap(t.Runtime, 3, 2f);
+        t.Seconds(3f);
+        var items = stage.generatedItems.Children.Select(c => c.GameObject.GetComponent<Item>()!).ToList();
+        var a = items.Where(i => i.itemID == 0).ToList();
+        var b = items.First(i => i.itemID == 1);
+        a[0].OnPointerClick();
+        b.OnPointerClick();
+        a[1].OnPointerClick(); // joins its kind: the row is a, a, b
+        Assert.Equal([a[0], a[1], b], stage.matchHolderView.Take(3).Select(v => v.itemInHolder));
+        Assert.All(new[] { a[0], a[1], b }, i => Assert.Equal(Match3DGame.ItemState.InHolder, i.itemState));
+        t.Seconds(0.5f);
+        Assert.All(stage.matchHolderView.Take(3), v => Assert.True(v.IsSettled));
+
+        a[2].OnPointerClick();
+        t.Seconds(1f);
+        Assert.All(a, i => Assert.False(i.GameObject.ActiveSelf));
+        Assert.All(a, i => Assert.Equal(Match3DGame.ItemState.Removed, i.itemState));
+        Assert.Same(b, stage.matchHolderView[0].itemInHolder); // the rest slid left
+        Assert.All(stage.matchHolderView.Skip(1), v => Assert.Null(v.itemInHolder));
+    }
 }

@@ -68,6 +68,27 @@ public class Match3DStageTests
     }
 
     [Fact]
+    public void ASmallLevelFillsTheLowestLayerFirst()
+    {
+        using var t = new TestRuntime(4);
+        var stage = Match3DStage.Create(t.Runtime);
+        foreach (var scale in new[] { 1f, 2f, 3f })
+        {
+            var grids = stage.PositionsFor(scale);
+            var lowest = new List<Vector3>();
+            grids[^1].GetRandomPos(lowest, false);
+            var all = new List<Vector3>();
+            foreach (var g in grids) g.GetRandomPos(all, false);
+            Assert.Equal(all.Min(p => p.Y), lowest.Max(p => p.Y), 3);
+        }
+        // Six items of scale 1 take their places from the end of the pool: all in the bottom layer.
+        var items = HeapDrop.Spawn(stage, ["gem", "duck"], 2, 1f, t.Runtime.Random);
+        var bottom = new List<Vector3>();
+        stage.positionsForScale1[^1].GetRandomPos(bottom, false);
+        Assert.All(items, i => Assert.Contains(bottom, p => Vector3.Distance(p, i.Transform.Position) < 1e-4f));
+    }
+
+    [Fact]
     public void TheStageSetsThePhysicsForTheHeapAndPutsItBackWhenDestroyed()
     {
         using var t = new TestRuntime();
