@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marivane.Engine;
+using Marivane.Engine.Physics;
 using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Ui;
@@ -24,6 +25,10 @@ public sealed class M3TutorialManager : Component
     public readonly List<Item> finalCards = new();
     public readonly List<Item> cardViews = new();
     public Item? target;
+
+    /// <summary>Where the hand points, as a scene object: scripts follow the hand with `tapobject tutorialTarget`.</summary>
+    public const string TargetMarkerName = "tutorialTarget";
+    GameObject? _marker;
 
     bool _subscribed;
 
@@ -59,6 +64,8 @@ public sealed class M3TutorialManager : Component
         tutorialPanelObject.Scale = Vector2.One;
         hand = tutorialPanelObject.ChildCount > 0 ? tutorialPanelObject.GetChild(0) as UiImage : null;
         hand?.SetActive(false);
+        _marker = GameObject.CreateChild(TargetMarkerName);
+        _marker.SetActive(false);
         cardViews.Clear();
         cardViews.AddRange(c.gameplay.allGeneratedItems);
         finalCards.Clear();
@@ -85,7 +92,10 @@ public sealed class M3TutorialManager : Component
 
     protected override void Update()
     {
-        if (target == null || hand == null || gameCamera == null || target.IsDestroyed) return;
+        _marker?.SetActive(target != null && !target.IsDestroyed);
+        if (target == null || target.IsDestroyed) return;
+        if (_marker != null) _marker.Transform.Position = TapCentre(target);
+        if (hand == null || gameCamera == null) return;
         var s = gameCamera.WorldToScreenPoint(target.Transform.Position);
         var anchor = new Vector2(s.X / UiCanvas.ReferenceWidth, s.Y / UiCanvas.ReferenceHeight);
         hand.SetAnchors(anchor, anchor);
@@ -118,7 +128,21 @@ public sealed class M3TutorialManager : Component
         if (match3DGameController != null) match3DGameController.OnLevelLoadedEvent -= OnLevelLoaded;
         tutorialPanelObject?.Destroy();
         tutorialPanelObject = null;
+        if (_marker != null) GameObject.Destroy(_marker);
+        _marker = null;
         GameObject.Destroy(this);
+    }
+
+    /// <summary>The middle of the item's enabled colliders (its position without any).</summary>
+    static Vector3 TapCentre(Item item)
+    {
+        Bounds? all = null;
+        foreach (var c in item.myCollider)
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            all = all == null ? c.WorldBounds : all.Value.Encapsulate(c.WorldBounds);
+        }
+        return all?.Center ?? item.Transform.Position;
     }
 
     /// <summary>The panel: the pointing hand first, then a short line of help at the bottom.</summary>
