@@ -75,17 +75,16 @@ public sealed class Match3DGamePlayView : IScreenPanel
             .Place(UiKit.BottomCenter, new Vector2(400, 10), new Vector2(150, 68));
         starMulText = UiKit.FillLabel(mulBadge, "starMulText", "1X", 46f, Palette.TextDark, 6f);
 
+        // A soft shelf under the boosters, so the foot of the screen reads as part of the game.
         var bottom = AddChild(new UiImage("bottomBar")
         {
-            Color = new Color(0.17f, 0.3f, 0.49f, 0.0f),
+            Color = new Color(1f, 1f, 1f, 0.35f),
+            CornerRadius = 70f,
             RaycastTarget = false,
-        });
-        bottom.SetAnchors(Vector2.Zero, new Vector2(1, 0));
-        bottom.Pivot = new Vector2(0.5f, 0f);
-        bottom.SizeDelta = new Vector2(0, BottomBarHeight);
+        }).Place(UiKit.BottomCenter, new Vector2(0, 30), new Vector2(980, BottomBarHeight));
 
-        hintBtn = Booster(bottom, "hintBtn", "HINT", "gem", new Vector2(-300, 50), out hintText);
-        shuffleBtn = Booster(bottom, "shuffleBtn", "SHUFFLE", "waves", new Vector2(0, 50), out shuffleText);
+        hintBtn = Booster(bottom, "hintBtn", "HINT", "gem", new Vector2(-300, 40), out hintText);
+        shuffleBtn = Booster(bottom, "shuffleBtn", "SHUFFLE", "waves", new Vector2(0, 40), out shuffleText);
         settingBtn = bottom.AddChild(new UiButton("settingBtn")
         {
             Color = Palette.Navy,
@@ -94,7 +93,7 @@ public sealed class Match3DGamePlayView : IScreenPanel
             IconColor = Palette.TextLight,
             IconScale = 0.62f,
             Shadow = true,
-        }).Place(UiKit.BottomCenter, new Vector2(300, 60), new Vector2(150, 150));
+        }).Place(UiKit.BottomCenter, new Vector2(300, 50), new Vector2(150, 150));
 
         back2homeOptionPopup = AddChild(new UiNode("back2homeOptionPopup"));
         back2homeOptionPopup.StretchToParent();
