@@ -159,13 +159,15 @@ public sealed class Match3DRulesTests
         h.UntilTouch();
         var stars = new List<int>();
         h.Controller.OnStarChangedEvent += s => stars.Add(s.totalCollectedStars);
+        // Each triple after the last one's shower has started, well inside the window.
         for (int k = 0; k < 3; k++)
         {
             TapKinds(h, k, k, k);
-            h.Seconds(0.5f);
+            h.Seconds(1.2f);
         }
         Assert.Equal(4, h.Game.starMultiplierProgress.multiplierValue);
-        h.Seconds(2f);
+        // The last shower (9 stars) has landed; the bar has not run out yet.
+        h.Seconds(0.8f);
         // 1×1, then 2×2, then the third merge at 3X: 3×3 = 9.
         Assert.Equal(1 + 4 + 9, h.Game.GetGameStateData().totalCollectedStars);
         Assert.Equal(Enumerable.Range(1, 14), stars);

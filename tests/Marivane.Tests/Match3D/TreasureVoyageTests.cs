@@ -82,10 +82,25 @@ public sealed class TreasureVoyageTests : IDisposable
         _f.Seconds(Match3DGame.TouchDelay + 0.3f);
     }
 
+    static bool IsPartOf(Marivane.Engine.Scene.GameObject go, Item item)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t == item.Transform) return true;
+        return false;
+    }
+
+    /// <summary>Taps an item of the kind that the camera sees uncovered (the heap may hide the others).</summary>
     void TapKind(int kind)
     {
-        var item = Controller.gameplay.allGeneratedItems.First(i => i.itemID == kind && i.itemState == Match3DGame.ItemState.Available);
-        _f.TapObject(item.Name);
+        var physics = _f.Runtime.Physics;
+        foreach (var item in Controller.gameplay.allGeneratedItems.Where(i => i.itemID == kind && i.itemState == Match3DGame.ItemState.Available))
+        {
+            if (!physics.TryGetTapPoint(item.GameObject, out var point, out _) || !physics.PickAt(point, out var hit, out _)) continue;
+            if (!IsPartOf(hit.GameObject, item)) continue;
+            _f.TapObject(item.Name);
+            return;
+        }
+        throw new Xunit.Sdk.XunitException($"no item of kind {kind} is in sight");
     }
 
     [Fact]
