@@ -133,6 +133,22 @@ public sealed class Match3DRulesTests
     }
 
     [Fact]
+    public void A_hint_makes_no_tap_once_the_players_own_taps_have_filled_the_row()
+    {
+        using var h = new TreasureHarness(level: 20);
+        h.UntilTouch();
+        TapKinds(h, 0, 1, 2, 3, 4);
+        Assert.True(h.Game.CanHintUse());
+        h.Game.DoHint();
+        // Before the hint's first tap, the player fills the row.
+        TapKinds(h, 5, 6);
+        h.Frames(15);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6], h.Row);
+        Assert.Equal(2, h.Kind(0).Count(i => i.itemState == ItemState.Available));
+        Assert.False(h.Game.IsHintRunning);
+    }
+
+    [Fact]
     public void A_shuffle_leaves_an_item_tapped_meanwhile_in_its_slot()
     {
         using var h = new TreasureHarness(level: 20);
