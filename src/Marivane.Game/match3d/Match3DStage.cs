@@ -15,7 +15,7 @@ namespace Marivane.Match3D;
 public static class HeapPhysics
 {
     /// <summary>Fraction of speed lost per 1/60 s step: calms a pile without a floaty fall.</summary>
-    public const float LinearDamping = 0.04f;
+    public const float LinearDamping = 0.03f;
 
     /// <summary>Fraction of spin lost per 1/60 s step: items tumble briefly, then lie.</summary>
     public const float AngularDamping = 0.25f;
@@ -23,7 +23,7 @@ public static class HeapPhysics
     public const float Friction = 0.8f;
 
     /// <summary>Below this speed (units / s, and radians / s) for <see cref="SleepTime"/> the heap sleeps.</summary>
-    public const float SleepThreshold = 1.4f;
+    public const float SleepThreshold = 1.8f;
 
     /// <summary>Seconds a slow heap waits before it sleeps.</summary>
     public const float SleepTime = 0.2f;
@@ -35,7 +35,7 @@ public static class HeapPhysics
     public const int SolverIterations = 12;
 
     /// <summary>Gravity while the treasure game runs: stronger than the voyage's, for a snappy fall.</summary>
-    public static readonly Vector3 Gravity = new(0f, -26f, 0f);
+    public static readonly Vector3 Gravity = new(0f, -34f, 0f);
 }
 
 /// <summary>
@@ -244,9 +244,9 @@ public sealed class Match3DStage : Component
         // Points twice the farthest reach of any item's colliders apart (at the grid's largest
         // scale), so no two items start inside each other: overlapping starts get pushed
         // through the floor. Bigger levels than a grid holds reuse its points, as levels do.
-        positionsForScale1 = Layers(grids, "positionsForScale1", 1f, 2);
-        positionsForScale2 = Layers(grids, "positionsForScale2", 2f, 5);
-        positionsForScale3 = Layers(grids, "positionsForScale3", 3f, 6);
+        positionsForScale1 = Layers(grids, "positionsForScale1", 1f, 120);
+        positionsForScale2 = Layers(grids, "positionsForScale2", 2f, 90);
+        positionsForScale3 = Layers(grids, "positionsForScale3", 3f, 40);
     }
 
     // The lowest spawn layer: as low as lets a turned item clear the floor, since low drops
@@ -254,30 +254,42 @@ public sealed class Match3DStage : Component
     static float SpawnBottom(float step) => MathF.Max(0.8f, step * 0.55f);
 
     /// <summary>
-    /// Spawn points for items up to <paramref name="scale"/>: one grid per layer, as many points
-    /// a layer as the tray's floor holds at that spacing. A level takes its points from the
-    /// end of the pool, so the lowest layer comes last and fills first: a small level drops
-    /// from low down, and only a big one stacks up.
+    /// Spawn points for items up to <paramref name="scale"/>: one grid per layer, spread evenly
+    /// over the tray's floor at no less than the items' spacing. Every other layer is a brick
+    /// course, one point fewer each way and set into the gaps of the layer under it (where the
+    /// floor holds enough for that), so the heap does not fall in lanes. A level takes its points from the end of the pool, so the lowest
+    /// layer comes last and fills first: a small level drops from low down, and only a big one
+    /// stacks up. Layers are added until the band holds <paramref name="points"/>.
     /// </summary>
-    PositionGenerator[] Layers(GameObject parent, string name, float scale, int layers)
+    PositionGenerator[] Layers(GameObject parent, string name, float scale, int points)
     {
         float step = 2f * Match3DItemModels.Reach * scale * 1.02f;
         float half = Match3DItemModels.NominalSize * scale / 2f;
-        int Count(float room) => Math.Max(1, (int)MathF.Floor((room - 2f * half) / step) + 1);
-        var part = new Vector3Int(Count(2f * HalfWidth), 1, Count(NearZ - FarZ));
-        var size = new Vector3(part.x, 1, part.z) * step;
-        var grids = new PositionGenerator[layers];
-        for (int layer = 0; layer < layers; layer++)
+        const float clearance = 0.15f; // between an item and a wall at the start
+        float roomX = 2f * (HalfWidth - half - clearance), roomZ = NearZ - FarZ - 2f * (half + clearance);
+        int nx = Math.Max(1, (int)MathF.Floor(roomX / step) + 1), nz = Math.Max(1, (int)MathF.Floor(roomZ / step) + 1);
+        // Even spread: the points reach from wall to wall.
+        float sx = nx > 1 ? roomX / (nx - 1) : step, sz = nz > 1 ? roomZ / (nz - 1) : step;
+        var grids = new List<PositionGenerator>();
+        int total = 0;
+        for (int layer = 0; total < points && layer < 40; layer++)
         {
+            // A brick course only where it holds a fair share of a full layer.
+            bool brick = layer % 2 == 1 && 2 * (nx - 1) * (nz - 1) >= nx * nz;
+            var part = brick ? new Vector3Int(nx - 1, 1, nz - 1) : new Vector3Int(nx, 1, nz);
+            var size = new Vector3(part.x * sx, step, part.z * sz);
             var go = parent.CreateChild($"{name}_{layer}");
             // The grid's points run from −size/2 to size/2 − step: shift by half a step to centre
             // them (a single layer sits half a step under the object).
             float y = SpawnBottom(step) + layer * step + step / 2f;
-            go.Transform.LocalPosition = new Vector3(step / 2f, y, (NearZ + FarZ) / 2f + step / 2f);
-            grids[layers - 1 - layer] = go.AddComponent(new PositionGenerator { part = part, size = size });
+            go.Transform.LocalPosition = new Vector3(sx / 2f, y, (NearZ + FarZ) / 2f + sz / 2f);
+            grids.Add(go.AddComponent(new PositionGenerator { part = part, size = size }));
+            total += part.x * part.z;
         }
-        return grids;
+        grids.Reverse();
+        return grids.ToArray();
     }
+
 
 
 }

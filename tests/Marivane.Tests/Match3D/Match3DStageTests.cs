@@ -46,7 +46,8 @@ public class Match3DStageTests
         var stage = Match3DStage.Create(t.Runtime);
         var points = new List<Vector3>();
         foreach (var gen in stage.PositionsFor(scale)) gen.GetRandomPos(points, false);
-        Assert.True(points.Count >= 40, $"{points.Count} spawn points");
+        // Up to scale 2 the largest heap, 90 items, finds a point of its own for every item.
+        Assert.True(points.Count >= (scale <= 2f ? 90 : 40), $"{points.Count} spawn points");
 
         // The largest reach of any item's colliders from its centre, at the grid's top scale.
         float top = scale > 2f ? 3f : scale > 1f ? 2f : 1f;
