@@ -89,18 +89,25 @@ public sealed class TreasureVoyageTests : IDisposable
         return false;
     }
 
-    /// <summary>Taps an item of the kind that the camera sees uncovered (the heap may hide the others).</summary>
-    void TapKind(int kind)
+    /// <summary>Taps an item on the heap that the camera sees uncovered (the heap may hide the others) and that passes <paramref name="wanted"/>.</summary>
+    Item TapVisible(Func<Item, bool> wanted, string what)
     {
         var physics = _f.Runtime.Physics;
-        foreach (var item in Controller.gameplay.allGeneratedItems.Where(i => i.itemID == kind && i.itemState == Match3DGame.ItemState.Available))
+        foreach (var item in Controller.gameplay.allGeneratedItems.Where(i => i.itemState == Match3DGame.ItemState.Available && wanted(i)))
         {
             if (!physics.TryGetTapPoint(item.GameObject, out var point, out _) || !physics.PickAt(point, out var hit, out _)) continue;
             if (!IsPartOf(hit.GameObject, item)) continue;
             _f.TapObject(item.Name);
-            return;
+            return item;
         }
-        throw new Xunit.Sdk.XunitException($"no item of kind {kind} is in sight");
+        throw new Xunit.Sdk.XunitException($"no {what} is in sight");
+    }
+
+    /// <summary>Fills the row with seven items of seven kinds, tapped as a player would.</summary>
+    void TapSevenKinds()
+    {
+        var kinds = new HashSet<int>();
+        for (int k = 0; k < 7; k++) kinds.Add(TapVisible(i => !kinds.Contains(i.itemID), "item of a new kind").itemID);
     }
 
     [Fact]
@@ -219,7 +226,7 @@ public sealed class TreasureVoyageTests : IDisposable
     {
         _f.Start(s => ((TestAdsNetwork)s.Ads).AutoComplete = true);
         OpenDirectly(level: 20);
-        for (int k = 0; k < 7; k++) TapKind(k);
+        TapSevenKinds();
         _f.RunUntil(() => _f.Runtime.Canvas.FindAll("GameFailScreen/adBtnForGameContinue", false).Count == 1, 2f, "the fail screen");
         Assert.Equal(GameWinState.Fail, Controller.GetInstance<GameFailScreen>().gameStateData.gameWinState);
         _f.Seconds(0.4f);
@@ -231,7 +238,7 @@ public sealed class TreasureVoyageTests : IDisposable
         Assert.Empty(_f.Runtime.Canvas.FindAll("GameFailScreen", true));
         // Play goes on: a tap puts an item in the row again.
         _f.Seconds(1.5f);
-        TapKind(8);
+        TapVisible(_ => true, "item");
         Assert.Single(Controller.gameplay.holderItemsList);
     }
 
@@ -278,7 +285,7 @@ public sealed class TreasureVoyageTests : IDisposable
                 button = (offer == "hint" ? "HintOfferScreen" : "ShuffleOfferScreen") + "/adBtn";
                 break;
             case "fail":
-                for (int k = 0; k < 7; k++) TapKind(k);
+                TapSevenKinds();
                 _f.Seconds(1f);
                 button = "GameFailScreen/adBtnForGameContinue";
                 break;
@@ -342,9 +349,11 @@ public sealed class TreasureVoyageTests : IDisposable
         Assert.Equal(System.Text.Json.JsonValueKind.Null, System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("match3d").ValueKind);
 
         OpenDirectly(level: 20);
-        TapKind(5);
-        TapKind(2);
-        TapKind(5);
+        // The dump is what is looked at here, so the taps go straight to the rules.
+        Item Next(int kind) => Controller.gameplay.allGeneratedItems.First(i => i.itemID == kind && i.itemState == Match3DGame.ItemState.Available);
+        Controller.gameplay.OnClicked(Next(5));
+        Controller.gameplay.OnClicked(Next(2));
+        Controller.gameplay.OnClicked(Next(5));
         Assert.Equal(0, driver.RunText($"dump {file}\n"));
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
         var m = doc.RootElement.GetProperty("match3d");
