@@ -61,6 +61,9 @@ public sealed class Match3DStage : Component
     /// <summary>Slots of the merge row.</summary>
     public const int SlotCount = 7;
 
+    /// <summary>Degrees the slots lean towards the camera.</summary>
+    public const float SlotTilt = 40f;
+
     /// <summary>Distance between slot centres, and where the row stands.</summary>
     public const float SlotPitch = 1.16f, RowZ = 6.45f, RowY = 0.75f;
 
@@ -227,6 +230,9 @@ public sealed class Match3DStage : Component
         {
             var slot = GameObject.CreateChild($"holder_{i}");
             slot.Transform.LocalPosition = new Vector3(SlotX(i), RowY, RowZ);
+            // Leant towards the camera, which looks steeply down: an item turning on the slot's
+            // up shows its side, not just its top.
+            slot.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SlotTilt * MathF.PI / 180f);
             holderPlacementTransform[i] = slot.Transform;
             matchHolderView[i] = slot.AddComponent(new MatchHolder());
         }

@@ -37,7 +37,10 @@ public sealed class MatchHolder : Component
         return item;
     }
 
-    /// <summary>Turns the held item about the vertical to <paramref name="angle"/> degrees, standing it upright.</summary>
+    /// <summary>
+    /// Turns the held item about the slot's up axis (the vertical, leant a little towards the
+    /// camera by the stage) to <paramref name="angle"/> degrees, standing it upright on the slot.
+    /// </summary>
     public void myUpdate(float angle)
     {
         var item = itemInHolder;

@@ -156,6 +156,7 @@ public class MatchHolderTests
         using var t = new TestRuntime();
         var stage = Match3DStage.Create(t.Runtime);
         var item = Match3DItemModels.CreateItem("rocket", 0, stage.generatedItems, 1f).GetComponent<Item>()!;
+        item.TakeFromHeap(); // off the heap's physics, as a tapped item is
         var slot = stage.matchHolderView[1];
         slot.Hold(item);
         item.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(1f, 1.2f, 0.4f);
@@ -169,7 +170,7 @@ public class MatchHolderTests
         }
         var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, item.Transform.LocalRotation)) > 0.9999f);
-        Assert.True(Vector3.Distance(Vector3.UnitY, item.Transform.Up) < 1e-3f);
+        Assert.True(Vector3.Distance(slot.Transform.Up, item.Transform.Up) < 1e-3f);
     }
 
     [Fact]
