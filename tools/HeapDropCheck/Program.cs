@@ -4,6 +4,7 @@ using Marivane.Match3D;
 
 // Drops many seeded heaps into the treasure game's tray and prints how they settle.
 //   dotnet run --project tools/HeapDropCheck -c Release -- [--drops 100] [--seed 1] [--kinds 30] [--scale 1]
+// --trace follows one drop (--model ID: every item of that model) and prints what still moves.
 // Exit code 1 when a heap does not settle within --limit seconds (default 3) or an item leaves the tray.
 
 int drops = 100, kinds = 30;
@@ -25,7 +26,7 @@ for (int i = 0; i < args.Length; i++)
         case "--trace": trace = true; break;
         case "--model": only = Next(); break;
         case "-h" or "--help":
-            Console.WriteLine("usage: HeapDropCheck [--drops N] [--seed S] [--kinds K] [--scale X] [--limit SECONDS] [--jitter UNITS]");
+            Console.WriteLine("usage: HeapDropCheck [--drops N] [--seed S] [--kinds K] [--scale X] [--limit SECONDS] [--jitter UNITS] [--trace [--model ID]]");
             return 0;
         default:
             Console.Error.WriteLine("Unknown option " + args[i]);
@@ -59,6 +60,7 @@ if (trace)
     }
     foreach (var it in items.Where(it => !stage.IsInsideTray(it.Transform.Position)))
         Console.WriteLine(FormattableString.Invariant($"  outside the tray: {it.modelId} at {stage.Transform.InverseTransformPoint(it.Transform.Position)}"));
+    try { Directory.Delete(tdir, true); } catch (IOException) { }
     return 0;
 }
 
