@@ -39,5 +39,6 @@ public static class GameStatics
         SDK.Analytics.Reset();
         MobileNotificationManager.ResetStatics();
         HapticTouchManager.Reset();
+        Marivane.Match3D.Match3DGameController.ResetInstance();
     }
 }

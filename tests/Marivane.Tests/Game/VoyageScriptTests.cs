@@ -55,6 +55,8 @@ public sealed class VoyageScriptTests : IDisposable
     {
         string fixture = Path.Combine(AppContext.BaseDirectory, "Scripts", "showcase");
         foreach (var file in Directory.GetFiles(fixture, "*.dat")) File.Copy(file, Path.Combine(_f.DataDir, Path.GetFileName(file)));
+        // The treasure level past the guided first one, so the script can leave it from its pause panel.
+        File.Copy(Path.Combine(fixture, "prefs.json"), Path.Combine(_f.DataDir, "prefs.json"));
         string dump = Path.Combine(_f.DataDir, "showcase", "end.json");
         RunScript("showcase.script", "showcase/end.json", dump);
 

@@ -271,6 +271,8 @@ public sealed class VoyageTests : IDisposable
                 seen = match3.triggeredCount;
                 foundAt.Add(Game.VoyageProgress());
             }
+            // The offer holds the ship: pass it by.
+            match3.treasurePopupViewInstance?.CloseClicked();
             return seen == 2;
         }, 40f, "two treasures");
         for (int i = 0; i < 2; i++) Assert.InRange(foundAt[i], route.treasurePathData[i].value, route.treasurePathData[i].value + 0.02f);
@@ -283,6 +285,7 @@ public sealed class VoyageTests : IDisposable
         var again = Game.pathBetweenCountries!;
         _f.RunUntil(() => Game.match3GameIntegration!.triggeredCount == 1, 30f, "the third treasure after the restart");
         Assert.InRange(Game.VoyageProgress(), 0.75f, 0.77f);
+        Game.match3GameIntegration!.treasurePopupViewInstance!.CloseClicked();
         Assert.Equal(3, Game.current);
         Assert.True(again.doneAllTreasure);
 
