@@ -6,7 +6,7 @@ using Marivane.Tests.Game;
 namespace Marivane.Tests.Match3D;
 
 /// <summary>The level table, the stocks, the clock's text and the moment the win screen opens.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class Match3DLevelTests
 {
     static readonly IReadOnlyList<string> Models = Match3DItemModels.ModelIds;

@@ -5,7 +5,7 @@ using static Marivane.Match3D.Match3DGame;
 namespace Marivane.Tests.Match3D;
 
 /// <summary>The row, merges, results, boosters, clock and multiplier, on a real heap without the voyage.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class Match3DRulesTests
 {
     /// <summary>Taps items of the given kinds (the next free item of each) straight through the rules.</summary>

@@ -6,7 +6,7 @@ using Marivane.Tests.Game;
 namespace Marivane.Tests.Match3D;
 
 /// <summary>The kept treasure scripts, run headless through the script driver over the real game.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class TreasureScriptTests : IDisposable
 {
     readonly GameFixture _f = new();

@@ -8,7 +8,7 @@ using Marivane.Voyage;
 namespace Marivane.Tests.Match3D;
 
 /// <summary>The treasure game as the voyage reaches it: the offer, the way in, the result screens, the payment and the way back.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class TreasureVoyageTests : IDisposable
 {
     GameFixture _f = new();

@@ -8,7 +8,7 @@ using static Marivane.Tests.Game.Narrative.StoryFixture;
 namespace Marivane.Tests.Game.Narrative;
 
 /// <summary>The story engine: its signal rule, commands, bubbles, choices, pauses and speed changes, on the real timeline player.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class NarativeMiniGameTests : IDisposable
 {
     readonly LogCapture _log = Log.Capture();

@@ -5,7 +5,7 @@ using Marivane.Services;
 namespace Marivane.Tests.Game.Narrative;
 
 /// <summary>The narrative button and the story reward inside the running game.</summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class NarrativeInGameTests : IDisposable
 {
     readonly GameFixture _f = new();

@@ -13,7 +13,7 @@ namespace Marivane.Tests.Game.Narrative;
 /// The stories in the whole game, driven by scripts through the script driver: two voyages to
 /// the second departure (story/way_in.script), then the narrative button, a story, its reward.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
+[IsolatedGame]
 public sealed class StoryScriptTests : IDisposable
 {
     GameFixture _f = new();
