@@ -4,7 +4,7 @@ using Marivane.Engine.Input;
 namespace Marivane.Desktop.Scripting;
 
 /// <summary>What a script line asks for.</summary>
-public enum ScriptOp { Wait, Frames, Click, Tap, TapObject, Drag, Scroll, Key, Pause, Resume, Expect, Screenshot, Dump, Stats, FaceSheet, Match3DSheet, Match3DHeap, Quit }
+public enum ScriptOp { Wait, Frames, Click, Tap, TapObject, Drag, Scroll, Key, Pause, Resume, Expect, Screenshot, Dump, Stats, FaceSheet, Match3DSheet, Match3DHeap, Quit, WaitFor }
 
 /// <summary>One parsed script line.</summary>
 public sealed record ScriptCommand(int Line, ScriptOp Op)
@@ -72,6 +72,9 @@ public static class ScriptParser
             case "wait":
                 Expect(1, "SECONDS", args);
                 return new(line, ScriptOp.Wait) { Numbers = [NonNegative(args[0], "seconds")] };
+            case "waitfor":
+                Expect(2, "TARGET SECONDS", args);
+                return new(line, ScriptOp.WaitFor) { Target = args[0], Numbers = [NonNegative(args[1], "seconds")] };
             case "frames":
                 Expect(1, "N", args);
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n))

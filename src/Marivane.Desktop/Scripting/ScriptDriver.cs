@@ -106,6 +106,20 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
                     if (!Frame()) return false;
                 return true;
             }
+            case ScriptOp.WaitFor:
+            {
+                // For what comes at a moment that differs between the window and a fixed-step
+                // run (a treasure on the route): wait until the node shows, and can be pressed
+                // when it is a button.
+                double end = Runtime.Clock.RealTime + cmd.Numbers[0] - 1e-4;
+                string why;
+                while (!Ready(cmd.Target, out why))
+                {
+                    if (Runtime.Clock.RealTime >= end) throw Bad($"waitfor: not ready after {cmd.Numbers[0]} s: {why}");
+                    if (!Frame()) return false;
+                }
+                return true;
+            }
             case ScriptOp.Frames:
                 for (int i = 0; i < cmd.Count; i++)
                     if (!Frame()) return false;
@@ -176,6 +190,16 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
         string line = stats.SectionReport(label);
         Log.Info(line);
         StatsOut?.WriteLine(line);
+    }
+
+    bool Ready(string target, out string why)
+    {
+        var canvas = Runtime.Canvas;
+        var node = canvas.FindOne(target, out var error);
+        if (node == null) { why = error ?? target; return false; }
+        if (node is UiButton button && !canvas.CanClick(button, out var reason)) { why = reason ?? target; return false; }
+        why = "";
+        return true;
     }
 
     bool Click(ScriptCommand cmd, Func<string, ScriptException> bad)

@@ -123,6 +123,28 @@ public sealed class ScriptDriverTests : IDisposable
         Assert.Equal("", _stderr.ToString());
     }
 
+    [Fact]
+    public void Waitfor_runs_frames_until_the_button_can_be_pressed_and_fails_when_it_never_can()
+    {
+        Assert.Equal(0, Run("frames 1"));
+        var button = (UiButton)_t.Runtime.Canvas.FindOne("setSailBtn", out _)!;
+        button.SetActive(false);
+        // Shown again 20 frames on, by the game's own clock.
+        _t.Runtime.Scheduler.Schedule(() => button.SetActive(true), 20f / 30f);
+        long before = _t.Runtime.Clock.FrameCount;
+        Assert.Equal(0, Run("waitfor setSailBtn 5\nclick setSailBtn"));
+        long waited = _t.Runtime.Clock.FrameCount - before;
+        Assert.InRange(waited, 20, 23);
+
+        button.Interactable = false;
+        before = _t.Runtime.Clock.FrameCount;
+        Assert.Equal(2, Run("waitfor setSailBtn 1"));
+        Assert.Contains("not ready after 1 s", _stderr.ToString());
+        Assert.Contains("not interactable", _stderr.ToString());
+        Assert.InRange(_t.Runtime.Clock.FrameCount - before, 29, 31);
+        Assert.Throws<ScriptException>(() => ScriptParser.ParseLine("waitfor setSailBtn", 1));
+    }
+
     [Theory]
     [InlineData("click noSuchButton", "not found")]
     [InlineData("click statusLabel", "is not a button")]
