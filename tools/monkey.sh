@@ -11,7 +11,7 @@ shift || true
 seeds=("$@")
 [ ${#seeds[@]} -eq 0 ] && seeds=(1 2 3 4)
 dotnet build src/Marivane.Desktop -c Release -nologo -v q >/dev/null
-out="$(mktemp -d)"
+out="$(mktemp -d "${TMPDIR:-/tmp}/monkey.XXXXXX")"
 status=0
 for seed in "${seeds[@]}"; do
     dir="$out/seed$seed"

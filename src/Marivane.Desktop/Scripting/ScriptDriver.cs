@@ -198,10 +198,18 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
         // A real press and release at the centre, so the frame's UI dispatch does the work.
         bool clicked = false;
         void OnClicked(UiButton b) { if (b == button) clicked = true; }
+        var point = button.GetRect().Center;
+        string? changed = null;
         canvas.ButtonClicked += OnClicked;
         try
         {
-            if (!Tap(button.GetRect().Center)) return false;
+            Runtime.Input.SetPointer(point, true);
+            if (!Frame()) return false;
+            // What the release will meet: the next frame's dispatch comes before anything moves.
+            if (!CanClick(button, out var why)) changed = why;
+            else if (canvas.HitTest(point) is { } over && !over.IsSelfOrDescendantOf(button)) changed = $"'{over.Path}' came over it";
+            Runtime.Input.SetPointer(point, false);
+            if (!Frame()) return false;
         }
         finally
         {
@@ -210,7 +218,7 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
         if (!clicked)
         {
             // Say what changed between the press and the release, when the game itself moved on.
-            string now = CanClick(button, out var why) ? "" : $": {MissedPress} {why}";
+            string now = changed == null ? "" : $": {MissedPress} {changed}";
             throw bad($"click: the press on '{button.Path}' did not register as a click{now}");
         }
         return true;
