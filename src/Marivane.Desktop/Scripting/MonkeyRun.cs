@@ -12,13 +12,13 @@ using Marivane.Voyage;
 namespace Marivane.Desktop.Scripting;
 
 /// <summary>What a monkey run did, and the first broken rule if one broke.</summary>
-public sealed record MonkeyReport(ulong Seed, int Steps, double GameSeconds, int Restarts, int Clicks, int ObjectTaps,
+public sealed record MonkeyReport(ulong Seed, int Steps, double GameSeconds, double PausedSeconds, int Restarts, int Clicks, int ObjectTaps,
     int DistinctButtons, int MissedPresses, IReadOnlyList<string> Scenes, string? Failure)
 {
     public bool Passed => Failure == null;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"monkey: seed {Seed}, {Steps} steps, {GameSeconds:0} s of game time, {Restarts} restarts, {Clicks} clicks on {DistinctButtons} buttons ({MissedPresses} missed as the screen changed), " +
+        $"monkey: seed {Seed}, {Steps} steps, {GameSeconds:0} s of game time (and {PausedSeconds:0} s paused), {Restarts} restarts, {Clicks} clicks on {DistinctButtons} buttons ({MissedPresses} missed as the screen changed), " +
         $"{ObjectTaps} object taps, scenes {string.Join(", ", Scenes)}: {(Failure ?? "every invariant held")}");
 }
 
@@ -41,7 +41,7 @@ public sealed class MonkeyRun
     ScriptDriver _driver;
     int _logSeen;
     int _clicks, _objectTaps, _restarts, _missedPresses;
-    double _gameSeconds;
+    double _gameSeconds, _pausedSeconds;
 
     /// <param name="seed">Fixes every choice.</param>
     /// <param name="launch">Builds a game over the run's data directory and loads its first scene.</param>
@@ -70,7 +70,7 @@ public sealed class MonkeyRun
 
     ScriptDriver NewDriver() => new(_runtime, _host, _stderr) { StopRequested = StopRequested };
 
-    /// <summary>Plays until <paramref name="gameSeconds"/> of game frames have run or a rule breaks.</summary>
+    /// <summary>Plays until <paramref name="gameSeconds"/> of game frames (not counting paused ones) have run or a rule breaks.</summary>
     public MonkeyReport Run(double gameSeconds)
     {
         using var capture = Log.Capture();
@@ -88,7 +88,7 @@ public sealed class MonkeyRun
             failure ??= CheckInvariants(capture);
             if (failure != null) failure = $"seed {Seed} step {step} ({action.Describe}): {failure}";
         }
-        var report = new MonkeyReport(Seed, step, _gameSeconds, _restarts, _clicks, _objectTaps, _buttons.Count, _missedPresses, _scenes.ToList(), failure);
+        var report = new MonkeyReport(Seed, step, _gameSeconds, _pausedSeconds, _restarts, _clicks, _objectTaps, _buttons.Count, _missedPresses, _scenes.ToList(), failure);
         if (failure != null)
         {
             Log.Error(report.ToString());
@@ -101,6 +101,7 @@ public sealed class MonkeyRun
     void Execute(ScriptCommand cmd, ref string? failure)
     {
         double before = _runtime.Clock.RealTime;
+        bool paused = _runtime.IsPaused;
         bool alive = true;
         try
         {
@@ -116,7 +117,9 @@ public sealed class MonkeyRun
         {
             failure = e.Message;
         }
-        _gameSeconds += _runtime.Clock.RealTime - before;
+        // Frames while paused do not count as play.
+        if (paused) _pausedSeconds += _runtime.Clock.RealTime - before;
+        else _gameSeconds += _runtime.Clock.RealTime - before;
         if (failure == null && !alive && StopRequested?.Invoke() != true)
         {
             // The game asked to quit itself: start it again over the same data, as a player would.
@@ -163,12 +166,17 @@ public sealed class MonkeyRun
     {
         var canvas = _runtime.Canvas;
         float roll = _random.Value();
+        // A paused game takes nothing but time: most often the next step resumes it.
+        if (_runtime.IsPaused && roll < 0.6f) return new("resume", new ScriptCommand(0, ScriptOp.Resume));
         if (roll < 0.45f)
         {
             var buttons = ClickableButtons(canvas);
             if (buttons.Count > 0)
             {
-                var b = buttons[_random.Range(0, buttons.Count)];
+                // Half the time a button not pressed before, so the run reaches further screens than the HUD's.
+                var fresh = buttons.Where(x => !_buttons.Contains(x.Path)).ToList();
+                var from = fresh.Count > 0 && _random.Chance(0.5f) ? fresh : buttons;
+                var b = from[_random.Range(0, from.Count)];
                 _clicks++;
                 _buttons.Add(b.Path);
                 return new($"click {b.Path}", new ScriptCommand(0, ScriptOp.Click) { Target = b.Path });
