@@ -108,6 +108,8 @@ public static class Program
                 DesktopServices.AttachAds(r);
                 GameScenes.Register(r);
                 r.Scenes.LoadScene(0);
+                // The game now running, so an error on the way out still saves it.
+                runtime = r;
                 return r;
             }
 

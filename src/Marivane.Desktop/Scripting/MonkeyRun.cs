@@ -257,6 +257,12 @@ public sealed class MonkeyRun
             var broken = CheckGameData(game.gData);
             if (broken != null) return broken;
         }
+        foreach (var c in _runtime.AllComponents)
+        {
+            if (c is not DataStructure store) continue;
+            var broken = Amount("store coins", store.gameCurrency) ?? Amount("store nutrition", store.nutrition) ?? Amount("store gems", store.gems);
+            if (broken != null) return broken;
+        }
         string json;
         try
         {
@@ -277,8 +283,8 @@ public sealed class MonkeyRun
     /// <summary>The first broken rule of a voyage record, or null.</summary>
     public static string? CheckGameData(GameData data)
     {
-        if (!Finite(data.money)) return $"money is not finite ({data.money.Value}e{data.money.Exp})";
-        if (data.money.Value < 0) return $"money is negative ({data.money})";
+        var money = Amount("money", data.money);
+        if (money != null) return money;
         if (data.diamonds < 0) return $"diamonds are negative ({data.diamonds})";
         var p = data.passangerInfo;
         if (p.currentPassengers < 0 || p.currentPassengers > p.maxPassengers)
@@ -306,6 +312,9 @@ public sealed class MonkeyRun
     }
 
     static bool Finite(IdleCurrency c) => double.IsFinite(c.Value);
+
+    static string? Amount(string what, IdleCurrency c) =>
+        !Finite(c) ? $"{what} is not finite ({c.Value}e{c.Exp})" : c.Value < 0 ? $"{what} is negative ({c.Value}e{c.Exp})" : null;
 
     static string? Level(string what, int level, int max) =>
         level < 1 || level > Math.Max(1, max) ? $"{what} level {level} outside 1..{max}" : null;

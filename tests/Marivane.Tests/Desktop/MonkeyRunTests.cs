@@ -84,6 +84,7 @@ public sealed class MonkeyRunTests : IDisposable
         { "money", "money is negative" },
         { "passengers", "passengers on" },
         { "speed", "ship speed" },
+        { "store", "store gems is negative" },
     };
 
     [Theory]
@@ -96,7 +97,11 @@ public sealed class MonkeyRunTests : IDisposable
             "error" => _ => Log.Error("boom"),
             "money" => g => g.gData.money = new IdleCurrency(-1, 12),
             "passengers" => g => g.gData.passangerInfo.currentPassengers = g.gData.passangerInfo.maxPassengers + 1,
-            _ => g => g.gData.cruiseInfo.speed = float.PositiveInfinity,
+            "speed" => g => g.gData.cruiseInfo.speed = float.PositiveInfinity,
+            _ => g =>
+            {
+                foreach (var store in g.Runtime.AllComponents.OfType<DataStructure>()) store.gems = new IdleCurrency(-3, 0);
+            },
         };
         var report = Monkey(5, r =>
         {
