@@ -13,6 +13,7 @@ public sealed record CommandLine
     public bool Stats { get; init; }
     public bool NoAds { get; init; }
     public bool Help { get; init; }
+    public double? MonkeySeconds { get; init; }
 
     public const string Usage =
         """
@@ -25,6 +26,8 @@ public sealed record CommandLine
           --seed N          fix every random choice (unsigned integer)
           --stats           print frame timings and peak memory at exit
           --no-ads          no rewarded video is ever available
+          --monkey SECONDS  play at random (seeded by --seed) for SECONDS of game time,
+                            checking the game's state after every step; exit 1 when a rule breaks
           --help            print this text
         """;
 
@@ -77,12 +80,29 @@ public sealed record CommandLine
                     result = result with { Seed = seed };
                     break;
                 }
+                case "--monkey":
+                {
+                    var v = Value();
+                    if (v == null) { error = "--monkey needs a number of seconds"; return null; }
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds <= 0)
+                    {
+                        error = $"--monkey: '{v}' is not a positive number of seconds";
+                        return null;
+                    }
+                    result = result with { MonkeySeconds = seconds };
+                    break;
+                }
                 default:
                     error = $"unknown option '{arg}' (see --help)";
                     return null;
             }
         }
         if (result.Help) return result;
+        if (result.ScriptPath != null && result.MonkeySeconds != null)
+        {
+            error = "--monkey and --script cannot be used together";
+            return null;
+        }
         if (result.ScriptPath != null && !fileExists(result.ScriptPath))
         {
             error = $"script file not found: {result.ScriptPath}";

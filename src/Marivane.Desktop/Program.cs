@@ -95,24 +95,41 @@ public static class Program
         Runtime? runtime = null;
         try
         {
-            runtime = new Runtime(new RuntimeOptions
+            ulong seed = cmd.Seed ?? (ulong)Environment.TickCount64;
+            Runtime Launch()
             {
-                DataDirectory = dataDir,
-                Seed = cmd.Seed ?? (ulong)Environment.TickCount64,
-                Services = DesktopServices.Create(dataDir, audio, cmd.NoAds),
-                PacedByWallClock = !cmd.Headless,
-            });
-            DesktopServices.AttachAds(runtime);
-            GameScenes.Register(runtime);
-            runtime.Scenes.LoadScene(0);
+                var r = new Runtime(new RuntimeOptions
+                {
+                    DataDirectory = dataDir,
+                    Seed = seed,
+                    Services = DesktopServices.Create(dataDir, audio, cmd.NoAds),
+                    PacedByWallClock = !cmd.Headless,
+                });
+                DesktopServices.AttachAds(r);
+                GameScenes.Register(r);
+                r.Scenes.LoadScene(0);
+                // The game now running, so an error on the way out still saves it.
+                runtime = r;
+                return r;
+            }
 
-            if (script != null)
+            if (cmd.MonkeySeconds is double monkeySeconds)
             {
+                var monkey = new MonkeyRun(seed, Launch, r => { r.Quit(); GameStatics.Reset(); }, host, stderr) { StopRequested = () => _stopSignal };
+                var report = monkey.Run(monkeySeconds);
+                runtime = monkey.Runtime;
+                stdout.WriteLine(report.ToString());
+                code = report.Passed ? 0 : 1;
+            }
+            else if (script != null)
+            {
+                runtime = Launch();
                 var driver = new ScriptDriver(runtime, host, stderr) { StopRequested = () => _stopSignal, StatsOut = stdout };
                 code = driver.Run(script);
             }
             else
             {
+                runtime = Launch();
                 while (!_stopSignal && !runtime.QuitRequested && host.RunFrame(runtime, scriptedInput: false)) { }
                 code = 0;
             }

@@ -77,6 +77,12 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
         return 0;
     }
 
+    /// <summary>How a refused click says that the game changed between the press and the release.</summary>
+    public const string MissedPress = "between the press and the release";
+
+    /// <summary>Runs one command; false when the game should stop. A failing command throws <see cref="ScriptException"/>.</summary>
+    public bool RunOne(ScriptCommand cmd) => Execute(cmd);
+
     int Fail(ScriptException e)
     {
         stderr.WriteLine(e.Message);
@@ -207,22 +213,66 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
         var canvas = Runtime.Canvas;
         var node = canvas.FindOne(cmd.Target, out var error) ?? throw bad($"click: {error}");
         if (node is not UiButton button) throw bad($"click: '{cmd.Target}' is not a button ({node.Path} is a {node.GetType().Name})");
-        if (!canvas.CanClick(button, out var reason)) throw bad($"click: {reason}");
+        // A button still carried by its opening popup is waited for (briefly), as a player's finger waits for it to land.
+        double settleBy = Runtime.Clock.RealTime + SettleSeconds;
+        while (Runtime.Canvas.CanClick(button, out _) && MovingNode(button) != null && Runtime.Clock.RealTime < settleBy)
+            if (!Frame()) return false;
+        if (!CanClick(button, out var reason)) throw bad($"click: {reason}");
 
         // A real press and release at the centre, so the frame's UI dispatch does the work.
         bool clicked = false;
         void OnClicked(UiButton b) { if (b == button) clicked = true; }
+        var point = button.GetRect().Center;
+        string? changed = null;
         canvas.ButtonClicked += OnClicked;
         try
         {
-            if (!Tap(button.GetRect().Center)) return false;
+            Runtime.Input.SetPointer(point, true);
+            if (!Frame()) return false;
+            // What the release will meet: the next frame's dispatch comes before anything moves.
+            if (!CanClick(button, out var why)) changed = why;
+            else if (canvas.HitTest(point) is { } over && !over.IsSelfOrDescendantOf(button)) changed = $"'{over.Path}' came over it";
+            Runtime.Input.SetPointer(point, false);
+            if (!Frame()) return false;
         }
         finally
         {
             canvas.ButtonClicked -= OnClicked;
         }
-        if (!clicked) throw bad($"click: the press on '{button.Path}' did not register as a click");
+        if (!clicked)
+        {
+            // Say what changed between the press and the release, when the game itself moved on.
+            string now = changed == null ? "" : $": {MissedPress} {changed}";
+            throw bad($"click: the press on '{button.Path}' did not register as a click{now}");
+        }
         return true;
+    }
+
+    /// <summary>
+    /// Whether a scripted click on <paramref name="button"/> would register now. A click is a press
+    /// and a release a frame apart at the same point, so besides what the canvas lets through now,
+    /// the button must not be moving: a popup still scaling in carries it away from the press, and
+    /// the release then lands on the backdrop. The <c>click</c> command waits up to
+    /// <see cref="SettleSeconds"/> for a moving button to settle.
+    /// </summary>
+    public bool CanClick(UiButton button, out string reason)
+    {
+        if (!Runtime.Canvas.CanClick(button, out reason)) return false;
+        var moving = MovingNode(button);
+        if (moving == null) return true;
+        reason = $"'{button.Path}' is still moving ('{moving.Path}' is animating, as a popup does while it opens)";
+        return false;
+    }
+
+    /// <summary>How long a click waits for its button to stop moving.</summary>
+    public const double SettleSeconds = 2.0;
+
+    /// <summary>The button or the first node above it that an animation (not an endless one) is moving, or null.</summary>
+    UiNode? MovingNode(UiButton button)
+    {
+        for (UiNode? n = button; n != null; n = n.Parent)
+            if (Runtime.Tweens.IsAnimating(n)) return n;
+        return null;
     }
 
     bool Tap(Vector2 point)

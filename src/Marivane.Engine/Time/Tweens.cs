@@ -382,6 +382,18 @@ public sealed class TweenManager
         return n;
     }
 
+    /// <summary>Whether a tween that comes to an end (not an endless loop) is running or waiting on <paramref name="target"/>.</summary>
+    public bool IsAnimating(object target)
+    {
+        for (int i = 0; i < _count; i++)
+            if (Ends(_tweens[i], target)) return true;
+        foreach (var t in _added)
+            if (Ends(t, target)) return true;
+        return false;
+    }
+
+    static bool Ends(Tween t, object target) => t.IsActive && !t.IsComplete && t.Loops > 0 && ReferenceEquals(t.Target, target);
+
     /// <summary>Kills every tween.</summary>
     public void KillAll(bool complete = false)
     {

@@ -316,6 +316,8 @@ public sealed class UiCanvas
         ArgumentNullException.ThrowIfNull(button);
         string name = button.Path;
         if (button.IsDestroyed || button.Canvas != this) { reason = $"'{name}' is not on the canvas"; return false; }
+        // A paused game takes no input: the press would fall on nothing.
+        if (Runtime.IsPaused) { reason = $"'{name}' cannot be pressed: the game is paused"; return false; }
         if (!button.IsVisible)
         {
             UiNode? n = button;

@@ -220,14 +220,25 @@ public sealed class VirusManager : Component
         {
             if (granted) return;
             granted = true;
+            if (_pendingGrant == GrantOnce) _pendingGrant = null;
             GrantPassengers(reward);
         }
+        // Paid for with the video: a quit before OK still grants it (see GrantPendingReward).
+        _pendingGrant = GrantOnce;
         if (popup.Find("card/okBtn") is Engine.Ui.UiButton ok) ok.OnClick.AddListener(GrantOnce);
         else GrantOnce();
         popup.Show();
         SDK.Analytics.LogEvent(PassengerEvent);
         helicopter?.Play();
     }
+
+    Action? _pendingGrant;
+
+    /// <summary>Whether a passenger reward waits for its popup's OK.</summary>
+    public bool HasPendingReward => _pendingGrant != null;
+
+    /// <summary>Grants the passenger reward whose popup is still open; the game calls it on quit, before it saves.</summary>
+    public void GrantPendingReward() => _pendingGrant?.Invoke();
 
     /// <summary>More seats and passengers: capacity += reward, the ship kept one passenger short of full.</summary>
     public static int AddPassengers(PassangerInfo info, int reward)

@@ -371,7 +371,12 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         if (paused) SaveAll();
     }
 
-    protected override void OnApplicationQuit() => SaveAll();
+    protected override void OnApplicationQuit()
+    {
+        // A reward paid for with a video but not yet taken from its popup is kept.
+        virusManager?.GrantPendingReward();
+        SaveAll();
+    }
 
     void SaveAll()
     {

@@ -23,6 +23,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_monkey_takes_its_game_seconds()
+    {
+        var c = Parse(["--headless", "--monkey", "3600", "--seed", "7"], out var error);
+        Assert.Null(error);
+        Assert.Equal(3600.0, c!.MonkeySeconds);
+        Assert.Equal(7UL, c.Seed);
+    }
+
+    [Fact]
     public void No_flags_give_a_windowed_free_run()
     {
         var c = Parse([], out var error);
@@ -41,6 +50,10 @@ public class CommandLineTests
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a directory")]
     [InlineData(new[] { "--script" }, "--script needs a file")]
     [InlineData(new[] { "--script", "missing.script" }, "script file not found: missing.script")]
+    [InlineData(new[] { "--monkey" }, "--monkey needs a number of seconds")]
+    [InlineData(new[] { "--monkey", "0" }, "'0' is not a positive number of seconds")]
+    [InlineData(new[] { "--monkey", "NaN" }, "'NaN' is not a positive number of seconds")]
+    [InlineData(new[] { "--monkey", "60", "--script", "exists.script" }, "--monkey and --script cannot be used together")]
     public void Bad_command_lines_are_refused_with_a_message(string[] args, string message)
     {
         Assert.Null(Parse(args, out var error));

@@ -41,6 +41,22 @@ public sealed class ProgramProcessTests : IDisposable
     }
 
     [Fact]
+    public void The_monkey_mode_plays_seeded_and_the_same_seed_over_a_fresh_folder_replays_the_same_run()
+    {
+        var first = RunProgram("--headless", "--data-dir", "m1", "--seed", "4", "--monkey", "200");
+        Assert.True(first.Code == 0, first.Out + first.Err);
+        var report = first.Out.Split('\n').Single(l => l.StartsWith("monkey: seed 4, ", StringComparison.Ordinal));
+        Assert.EndsWith("every invariant held", report.TrimEnd());
+        var log = File.ReadAllText(Path.Combine(_dir, "m1", "marivane.log"));
+        Assert.Contains("monkey step 1: ", log);
+        Assert.DoesNotContain("[ERROR]", log);
+        Assert.True(File.Exists(Path.Combine(_dir, "m1", "gameData.dat")));
+
+        var second = RunProgram("--headless", "--data-dir", "m2", "--seed", "4", "--monkey", "200");
+        Assert.Contains(report, second.Out);
+    }
+
+    [Fact]
     public void A_failing_script_line_exits_2_naming_the_line_and_a_good_script_exits_0_with_stats()
     {
         File.WriteAllText(Path.Combine(_dir, "bad.script"), "# bad\nframes 2\nclick noSuchButton\n");

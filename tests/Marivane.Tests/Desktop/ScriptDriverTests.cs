@@ -6,6 +6,7 @@ using Marivane.Desktop.Scripting;
 using Marivane.Engine.Input;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Ui;
+using Marivane.Presentation;
 
 namespace Marivane.Tests.Desktop;
 
@@ -183,6 +184,76 @@ public sealed class ScriptDriverTests : IDisposable
 
         var controller = _t.Runtime.FindObjectOfType<PreviewController>()!;
         Assert.False(controller.Sailing);
+    }
+
+    /// <summary>A popup as the game makes them: a backdrop that takes the pointer and a card with a button in its corner.</summary>
+    (UiNode Card, List<string> Clicks) OpenPopup(bool slideIn)
+    {
+        var popup = _t.Runtime.Canvas.Root.AddChild(new UiNode("popup"));
+        popup.StretchToParent();
+        popup.AddChild(new UiInputBlocker("backdrop")).StretchToParent();
+        var card = popup.AddChild(new UiImage("card")).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900));
+        var close = card.AddChild(new UiButton("closeBtn")).Place(new Vector2(1f, 1f), new Vector2(-80, -80), new Vector2(120, 120));
+        var clicks = new List<string>();
+        close.OnClick.AddListener(() => clicks.Add("close"));
+        if (slideIn)
+        {
+            card.AnchoredPosition = new Vector2(0, -1400);
+            _t.Runtime.Tweens.MoveAnchored(card, Vector2.Zero, 0.4f);
+        }
+        else
+        {
+            card.Scale = new Vector2(0.6f);
+            _t.Runtime.Tweens.ScaleNode(card, Vector2.One, 0.25f).SetEase(Marivane.Engine.Time.Ease.OutBack);
+        }
+        return (card, clicks);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_button_on_a_popup_still_opening_is_not_offered_as_clickable_and_a_click_waits_for_it_to_settle(bool slideIn)
+    {
+        Assert.Equal(0, Run("frames 1"));
+        var (card, clicks) = OpenPopup(slideIn);
+        Assert.Equal(0, Run("frames 1"));
+        var button = (UiButton)_t.Runtime.Canvas.FindOne("popup/closeBtn", out _)!;
+        // What the canvas lets through at this instant: the button is on top at its centre...
+        Assert.True(_t.Runtime.Canvas.CanClick(button, out _));
+        // ...but the press and the release are a frame apart, and the card carries it away.
+        Assert.False(_driver.CanClick(button, out var reason));
+        Assert.Contains("is still moving", reason);
+        Assert.Contains(card.Path, reason);
+
+        // The click waits for the card to land, then presses where the button is.
+        long before = _t.Runtime.Clock.FrameCount;
+        Assert.True(Run("click popup/closeBtn") == 0, _stderr.ToString());
+        Assert.Equal(["close"], clicks);
+        Assert.False(_t.Runtime.Tweens.IsAnimating(card));
+        Assert.InRange(_t.Runtime.Clock.FrameCount - before, 3, 2 + (slideIn ? 12 : 8));
+    }
+
+    [Fact]
+    public void An_endless_animation_does_not_keep_a_button_from_being_clicked()
+    {
+        Assert.Equal(0, Run("frames 1"));
+        var button = (UiButton)_t.Runtime.Canvas.FindOne("setSailBtn", out _)!;
+        _t.Runtime.Tweens.ScaleNode(button, new Vector2(1.05f), 0.5f).SetLoops(-1, Marivane.Engine.Time.LoopType.Yoyo);
+        Assert.Equal(0, Run("wait 0.3\nclick setSailBtn\nexpect statusLabel text Full steam ahead!"));
+    }
+
+    [Fact]
+    public void A_paused_game_offers_no_button_and_takes_clicks_again_once_resumed()
+    {
+        Assert.Equal(0, Run("frames 1\npause"));
+        var button = (UiButton)_t.Runtime.Canvas.FindOne("setSailBtn", out _)!;
+        Assert.False(_t.Runtime.Canvas.CanClick(button, out var reason));
+        Assert.Contains("paused", reason);
+        Assert.Equal(2, Run("click setSailBtn"));
+        Assert.Contains("the game is paused", _stderr.ToString());
+        Assert.DoesNotContain("did not register", _stderr.ToString());
+
+        Assert.Equal(0, Run("resume\nclick setSailBtn\nexpect statusLabel text Full steam ahead!"));
     }
 
     [Theory]

@@ -216,6 +216,46 @@ public sealed class FlyingRewardPayoutTests : IDisposable
         Assert.False(manager.helicopter.GameObject.ActiveSelf);
     }
 
+    /// <summary>A full 10-seat ship whose passenger reward was tapped and its video watched: the popup is open.</summary>
+    VirusManager PaidPassengerReward()
+    {
+        var manager = Start(SavedGame(10, 10, 20));
+        _f.Ads.AutoComplete = true;
+        Flying(manager, VirusManager.PassengerId);
+        _f.TapObject(VirusManager.PassengerId);
+        return manager;
+    }
+
+    /// <summary>Quits (the game saves), starts again over the same files and gives the seats and passengers loaded.</summary>
+    (int Seats, int Passengers) AfterRestart()
+    {
+        _f.Quit();
+        _f.Start();
+        var info = _f.Game.gData.passangerInfo;
+        return (info.maxPassengers, info.currentPassengers);
+    }
+
+    [Fact]
+    public void Passengers_paid_for_but_not_yet_taken_from_the_popup_are_kept_across_a_quit()
+    {
+        var manager = PaidPassengerReward();
+        Assert.Single(OpenPopups());
+        Assert.True(manager.HasPendingReward);
+
+        Assert.Equal((35, 34), AfterRestart());
+        Assert.False(_f.Game.virusManager!.HasPendingReward);
+    }
+
+    [Fact]
+    public void A_reward_taken_with_ok_is_not_granted_again_on_quit()
+    {
+        var manager = PaidPassengerReward();
+        _f.Click("PopupWithOkBtn/okBtn");
+        Assert.False(manager.HasPendingReward);
+
+        Assert.Equal((35, 34), AfterRestart());
+    }
+
     [Fact]
     public void A_second_press_of_ok_while_the_popup_scales_out_grants_nothing_more()
     {
