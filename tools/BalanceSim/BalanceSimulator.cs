@@ -27,7 +27,7 @@ public sealed record SimOptions
     /// <summary>Seconds of game time between two rows of the table.</summary>
     public double SampleEvery { get; init; } = 60;
 
-    /// <summary>Length of one frame: the game's own 1/30 s.</summary>
+    /// <summary>Length of one frame: the game's own 1/30 s by default.</summary>
     public float Frame { get; init; } = 1f / 30f;
 
     /// <summary>Seconds of game time between two looks of the player at the screen.</summary>
@@ -132,14 +132,11 @@ public sealed class BalanceSimulator
             }
         }
         if (Game is { dataLoaded: true } last) samples.Add(Sample(last));
+        // BALANCE_SIM_DEBUG=1: where the player stands at the end, for a run that seems stuck.
         if (Environment.GetEnvironmentVariable("BALANCE_SIM_DEBUG") == "1" && Game is { } dg)
         {
-            _rt.Canvas.TryClick("Btn_Passenger", out var why);
-            Console.WriteLine($"frames took {_stepMs / 1000:0.0} s of {watch.Elapsed.TotalSeconds:0.0} s");
-            Console.WriteLine($"state {dg.gameState} ship {dg.cruiseInfo.shipStateInData} globe {dg.IsGlobeShown} passenger button: {why} objects {_rt.AllObjects.Count()}");
-            foreach (var grp in _rt.AllObjects.SelectMany(o => o.Components).Where(c => c.IsActiveAndEnabled).GroupBy(c => c.GetType().Name).OrderByDescending(g => g.Count()).Take(8)) Console.WriteLine($"  {grp.Count()} x component {grp.Key}");
-            foreach (var grp in _rt.AllObjects.SelectMany(o => o.Components).OfType<Marivane.Content.HumanRig>().GroupBy(c => (c.Transform.Parent?.GameObject.Name ?? "-") + " < " + (c.Transform.Parent?.Parent?.GameObject.Name ?? "-") + " active " + c.GameObject.ActiveInHierarchy).OrderByDescending(g => g.Count()).Take(8)) Console.WriteLine($"  {grp.Count()} x rig under {grp.Key}");
-            foreach (var grp in _rt.AllObjects.GroupBy(o => o.Name).OrderByDescending(g => g.Count()).Take(12)) Console.WriteLine($"  {grp.Count()} x {grp.Key}");
+            Console.WriteLine($"frames took {_stepMs / 1000:0.0} s of {watch.Elapsed.TotalSeconds:0.0} s; {_rt.AllObjects.Count()} objects");
+            Console.WriteLine($"state {dg.gameState}, ship {dg.cruiseInfo.shipStateInData}, globe shown {dg.IsGlobeShown}");
             foreach (var n in _rt.Canvas.Root.SelfAndDescendants())
                 if (n is Marivane.Engine.Ui.UiButton b && _rt.Canvas.CanClick(b, out _)) Console.WriteLine("  clickable " + b.Path);
         }
@@ -176,6 +173,7 @@ public sealed class BalanceSimulator
 
     void Think(GameHandler g)
     {
+        CollectShownButtons();
         // Interstitials stay until closed; rewarded videos close by themselves.
         if (_ads.IsShowing) _ads.CloseAd();
 
@@ -225,9 +223,30 @@ public sealed class BalanceSimulator
         "popupCloseBtn",
     ];
 
+    // Names of the buttons shown at this look: a target that is not among them is not searched for.
+    readonly HashSet<string> _shown = new();
+    readonly Stack<Marivane.Engine.Ui.UiNode> _walk = new();
+
+    void CollectShownButtons()
+    {
+        _shown.Clear();
+        _walk.Push(_rt.Canvas.Root);
+        while (_walk.Count > 0)
+        {
+            var n = _walk.Pop();
+            if (!n.Active) continue;
+            if (n is Marivane.Engine.Ui.UiButton) _shown.Add(n.Name);
+            var children = n.Children;
+            for (int i = 0; i < children.Count; i++) _walk.Push(children[i]);
+        }
+    }
+
     bool Click(string target)
     {
+        int slash = target.LastIndexOf('/');
+        if (!_shown.Contains(slash < 0 ? target : target[(slash + 1)..])) return false;
         if (!_rt.Canvas.TryClick(target, out _)) return false;
+        CollectShownButtons();
         _c.Clicks[target] = _c.Clicks.GetValueOrDefault(target) + 1;
         return true;
     }
@@ -253,6 +272,7 @@ public sealed class BalanceSimulator
         _rt.Step(_o.Frame);
         _rt.Input.SetPointer(point, false);
         _rt.Step(_o.Frame);
+        CollectShownButtons();
         if (Click("okBtn")) _c.Voyages++;
     }
 

@@ -5,11 +5,13 @@ using Marivane.Engine.Logging;
 // Plays the real game headless for N hours of game time with a simple player and writes the
 // economy's progression as a table and a plot, so a designer sees what a configuration does.
 //   dotnet run --project tools/BalanceSim -c Release -- [--hours 10] [--config DIR] [--out DIR] [--seed 1]
-//     [--sample SECONDS] [--minigame-every SECONDS] [--quiet]
+//     [--sample SECONDS] [--minigame-every SECONDS] [--frame SECONDS] [--quiet]
+// --frame: the fixed step, 0.2 s by default; the game's own 1/30 s plays the same curve (the
+// earnings, timers and voyages run on game time), five times slower.
 // --config DIR: the configuration texts to play instead of assets/config/ (files of the same
 // names; a text left out keeps the packaged one).
 
-double hours = 10, sample = 60, miniGameEvery = 600, frame = 1.0 / 30;
+double hours = 10, sample = 60, miniGameEvery = 600, frame = 0.2;
 ulong seed = 1;
 string? config = null;
 string outDir = "balance-out";
@@ -31,7 +33,7 @@ try
             case "--out": outDir = Next(); break;
             case "--quiet": quiet = true; break;
             case "-h" or "--help":
-                Console.WriteLine("usage: BalanceSim [--hours H] [--config DIR] [--out DIR] [--seed N] [--sample SECONDS] [--minigame-every SECONDS] [--quiet]");
+                Console.WriteLine("usage: BalanceSim [--hours H] [--config DIR] [--out DIR] [--seed N] [--sample SECONDS] [--minigame-every SECONDS] [--frame SECONDS] [--quiet]");
                 return 0;
             default: throw new ArgumentException("Unknown option " + args[i]);
         }

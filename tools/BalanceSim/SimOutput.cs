@@ -53,7 +53,8 @@ public static class SimPlot
     {
         double[] hours = samples.Select(s => s.Time / 3600).ToArray();
         var multi = new Multiplot();
-        var money = multi.AddPlot();
+        // A new multiplot holds one plot already.
+        var money = multi.Count() > 0 ? multi.GetPlot(0) : multi.AddPlot();
         var income = multi.AddPlot();
         var levels = multi.AddPlot();
         var gaps = multi.AddPlot();
@@ -72,7 +73,7 @@ public static class SimPlot
         Line(levels, hours, samples.Select(s => (double)s.Room), "rooms");
         Line(levels, hours, samples.Select(s => (double)s.Pool), "pool");
         levels.YLabel("level");
-        levels.ShowLegend(Alignment.UpperLeft);
+        levels.ShowLegend(Alignment.LowerRight);
 
         Line(gaps, hours, samples.Select(s => s.SecondsSinceUpgrade / 60), "minutes since the last upgrade");
         Line(gaps, hours, samples.Select(s => double.IsNaN(s.MeanSecondsBetweenUpgrades) ? 0 : s.MeanSecondsBetweenUpgrades / 60), "mean minutes between upgrades");

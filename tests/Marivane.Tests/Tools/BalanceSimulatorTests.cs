@@ -19,7 +19,7 @@ public sealed class BalanceSimulatorTests : IDisposable
 
     static string Packaged => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    SimResult Play(double seconds, string? config = null, string name = "run")
+    SimResult Play(double seconds, string? config = null, string name = "run", float frame = 1f / 30f)
     {
         string work = Path.Combine(_dir, name);
         string assets = SimAssets.Prepare(Packaged, config, Path.Combine(work, "assets"));
@@ -32,6 +32,7 @@ public sealed class BalanceSimulatorTests : IDisposable
             DataDirectory = data,
             SampleEvery = 10,
             MiniGameEvery = 0,
+            Frame = frame,
         }).Run();
     }
 
@@ -89,6 +90,17 @@ public sealed class BalanceSimulatorTests : IDisposable
         double Earned(List<SimSample> s) => s.Max(r => r.IncomePerSecond);
         Assert.True(Earned(richer) >= 5 * Earned(plain), $"income {Earned(richer)} against {Earned(plain)}");
         Assert.True(richer[^1].Upgrades > plain[^1].Upgrades, $"upgrades {richer[^1].Upgrades} against {plain[^1].Upgrades}");
+    }
+
+    [Fact]
+    public void The_long_runs_larger_step_plays_the_same_progression_as_the_games_own_frame()
+    {
+        var real = Play(300, name: "real").Samples[^1];
+        var coarse = Play(300, name: "coarse", frame: 0.2f).Samples[^1];
+        Assert.InRange(coarse.ShipLevel, real.ShipLevel - 1, real.ShipLevel + 1);
+        Assert.InRange(coarse.Upgrades, real.Upgrades * 0.8, real.Upgrades * 1.2);
+        Assert.InRange(coarse.Seats, real.Seats * 0.8, real.Seats * 1.2);
+        Assert.InRange(coarse.Voyages, real.Voyages - 2, real.Voyages + 2);
     }
 
     [Fact]
