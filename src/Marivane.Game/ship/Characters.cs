@@ -36,7 +36,16 @@ public sealed class SpawnPoint : Component
     {
         position = Transform.Position;
         rotation = Transform.Rotation;
-        isOccupied = false;
+        // A seat hidden and shown again (the globe, a mini-game) keeps the figure sitting on it:
+        // counting it free would stack one more figure there at every port.
+        isOccupied = HasSeatedFigure();
+    }
+
+    bool HasSeatedFigure()
+    {
+        for (int i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).GameObject is { IsDestroyed: false } child && child.GetComponent<Animator>() != null) return true;
+        return false;
     }
 }
 

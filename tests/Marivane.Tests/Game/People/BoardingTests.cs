@@ -166,6 +166,33 @@ public sealed class BoardingTests : IDisposable
     }
 
     [Fact]
+    public void A_seat_hidden_and_shown_again_stays_taken_by_its_figure()
+    {
+        // The globe and the mini-games hide the ship and show it again; its seated figures stay.
+        var seat = Seat(new Vector3(-2f, 5f, 8f), 180f);
+        var gen = Generator();
+        _t.Seconds(0.5f);
+        gen.SpwanCharacter();
+        _t.Seconds(11f);
+        Assert.True(seat.isOccupied);
+
+        _body.GameObject.SetActive(false);
+        _body.GameObject.SetActive(true);
+        Assert.True(seat.isOccupied);
+        gen.SpwanCharacter();
+        _t.Seconds(11f);
+        var figure = Assert.Single(Figures());
+        Assert.Same(seat.Transform, figure.Transform.Parent);
+
+        // A seat whose figure is gone is free again once shown.
+        GameObject.Destroy(figure);
+        _t.Frames(1);
+        seat.GameObject.SetActive(false);
+        seat.GameObject.SetActive(true);
+        Assert.False(seat.isOccupied);
+    }
+
+    [Fact]
     public void Without_any_seat_the_figure_goes_at_the_gangways_end()
     {
         Seat(new Vector3(0f, 5f, 0f), 0f, active: false);
