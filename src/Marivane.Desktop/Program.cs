@@ -72,6 +72,8 @@ public static class Program
         LaunchOptions.NoAds = cmd.NoAds;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        // A closed terminal saves and quits like any other stop.
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
 
         IGameHost baseHost;
         RaylibAudio? audio = null;

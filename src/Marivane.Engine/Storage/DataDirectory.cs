@@ -46,6 +46,9 @@ public sealed class DataDirectory
     /// <summary>Called at each stage of every write; tests throw from it to simulate failures.</summary>
     internal Action<AtomicWriteStage, long>? FaultHook { get; set; }
 
+    /// <summary>Renames made durable by syncing the folder (none where the system offers no way).</summary>
+    internal int FolderSyncs { get; private set; }
+
     /// <summary>Full path of the file <paramref name="name"/>; throws <see cref="ArgumentException"/> for a name that leaves the folder.</summary>
     public string FullPath(string name) => System.IO.Path.Combine(Path, CheckName(name));
 
@@ -107,6 +110,7 @@ public sealed class DataDirectory
             }
             FaultHook?.Invoke(AtomicWriteStage.BeforeRename, data.Length);
             File.Move(temp, target, overwrite: true);
+            if (SyncFolder()) FolderSyncs++;
         }
         catch (SimulatedCrashException)
         {
@@ -127,25 +131,95 @@ public sealed class DataDirectory
         if (File.Exists(path)) File.Delete(path);
     }
 
+    /// <summary>How many damaged copies of one file are kept (the newest).</summary>
+    public const int KeptCorruptCopies = 5;
+
     /// <summary>
-    /// Moves a file that could not be read out of the way, to "&lt;name&gt;.corrupt" (replacing an
-    /// older one), so the player's data is kept for inspection. Returns false when there was
-    /// nothing to move or the move failed.
+    /// Moves a file that could not be read out of the way, to "&lt;name&gt;.corrupt", so the player's
+    /// data is kept for inspection. An older copy there is first renamed with the time it was
+    /// damaged ("&lt;name&gt;.yyyyMMdd-HHmmss-fff.corrupt"); the newest <see cref="KeptCorruptCopies"/>
+    /// are kept. Returns false when there was nothing to move or the move failed.
     /// </summary>
     public bool KeepAside(string name)
     {
         var path = FullPath(name);
         if (!File.Exists(path)) return false;
-        var aside = path + ".corrupt";
+        var aside = path + CorruptSuffix;
         try
         {
+            if (File.Exists(aside)) File.Move(aside, StampedCopyPath(name, File.GetLastWriteTimeUtc(aside)));
             File.Move(path, aside, overwrite: true);
+            SyncFolder();
             Log.Warning($"Kept unreadable '{CheckName(name)}' aside as '{System.IO.Path.GetFileName(aside)}'.");
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not keep unreadable '{CheckName(name)}' aside: {e.Message}");
+            return false;
+        }
+        PruneCorruptCopies(name);
+        return true;
+    }
+
+    /// <summary>The kept damaged copies of <paramref name="name"/> (file names), newest first.</summary>
+    public IReadOnlyList<string> CorruptCopies(string name)
+    {
+        var plain = CheckName(name);
+        try
+        {
+            var stamped = Directory.EnumerateFiles(Path, plain + ".*" + CorruptSuffix)
+                .Select(System.IO.Path.GetFileName)
+                .OfType<string>()
+                .Where(f => f.Length == plain.Length + 1 + StampFormat.Length + CorruptSuffix.Length)
+                .OrderByDescending(f => f, StringComparer.Ordinal);
+            var all = new List<string>();
+            if (File.Exists(System.IO.Path.Combine(Path, plain + CorruptSuffix))) all.Add(plain + CorruptSuffix);
+            all.AddRange(stamped);
+            return all;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not list the damaged copies of '{plain}': {e.Message}");
+            return [];
+        }
+    }
+
+    const string CorruptSuffix = ".corrupt";
+    const string StampFormat = "yyyyMMdd-HHmmss-fff";
+
+    string StampedCopyPath(string name, DateTime utc)
+    {
+        var plain = CheckName(name);
+        // Two copies damaged within the same millisecond still get names of their own.
+        for (var t = utc; ; t = t.AddMilliseconds(1))
+        {
+            var candidate = System.IO.Path.Combine(Path,
+                $"{plain}.{t.ToString(StampFormat, System.Globalization.CultureInfo.InvariantCulture)}{CorruptSuffix}");
+            if (!File.Exists(candidate)) return candidate;
+        }
+    }
+
+    void PruneCorruptCopies(string name)
+    {
+        foreach (var old in CorruptCopies(name).Skip(KeptCorruptCopies))
+            TryDelete(System.IO.Path.Combine(Path, old));
+    }
+
+    // A rename is durable only once the folder's entry is on disk too (POSIX); elsewhere the
+    // file system orders it and there is nothing to call.
+    bool SyncFolder()
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            int fd = NativeFolder.open(Path, NativeFolder.O_RDONLY, 0);
+            if (fd < 0) return false;
+            try { return NativeFolder.fsync(fd) == 0; }
+            finally { NativeFolder.close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No C library to ask: the rename stays, only its durability is the system's.
             return false;
         }
     }
@@ -181,4 +255,19 @@ public sealed class DataDirectory
             throw new ArgumentException($"'{name}' is not a file name inside the data folder.", nameof(name));
         return trimmed;
     }
+}
+
+static class NativeFolder
+{
+    // A folder opens read-only like a file; the flag's value is the same on every POSIX system.
+    public const int O_RDONLY = 0;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    public static extern int fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    public static extern int close(int fd);
 }

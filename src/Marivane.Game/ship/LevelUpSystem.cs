@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Marivane.Economy;
 using Marivane.Engine;
+using Marivane.Engine.Logging;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Time;
 using Marivane.Engine.Ui;
@@ -23,6 +24,8 @@ public sealed class LevelUpSystem : Component
     public const string LevelKey = "currentLevel";
     public const string ProgressKey = "currentTimeNormalizedLevel";
     public const string DumpKey = "levelUp";
+    /// <summary>The highest level a save may hold: far past play, far from overflow.</summary>
+    public const int MaxLevel = 1_000_000;
 
     /// <summary>Top-left column under the settings button, in canvas units.</summary>
     public static readonly Vector2 WidgetPosition = new(20, -192);
@@ -54,6 +57,14 @@ public sealed class LevelUpSystem : Component
     protected override void Awake()
     {
         currentLevel = new IntDatabaseProperty(LevelKey, 1);
+        int level = currentLevel.value;
+        if (level < 1 || level > MaxLevel)
+        {
+            // Outside the range a level-up would overflow (or a level below the first).
+            int used = Math.Clamp(level, 1, MaxLevel);
+            Log.Warning($"levelUp: saved level {level} out of range; {used} used");
+            currentLevel.value = used;
+        }
         levelUpMechanismConfig = GameConfig.levelUpMechanismConfig;
         float saved = DataManager.GetFloat(ProgressKey, 0f);
         // A damaged value (NaN, out of range) must not stall or overflow the bar.
@@ -152,7 +163,14 @@ public sealed class LevelUpSystem : Component
             root?.SetActive(false);
             return;
         }
-        rate = config.level_progression_time > 0f ? 1f / config.level_progression_time : float.PositiveInfinity;
+        float seconds = config.level_progression_time;
+        if (!(seconds > 0f && float.IsFinite(seconds)))
+        {
+            // A bar that fills in no time, or never, is no timer: the built-in time is used.
+            seconds = new LevelUpMechanismConfig().level_progression_time;
+            Log.Warning($"levelUp: level_progression_time {config.level_progression_time} is not a positive time; {seconds} used");
+        }
+        rate = 1f / seconds;
         _running = true;
         ShowRunningPanel();
         root?.SetActive(true);

@@ -47,8 +47,12 @@ public abstract class BaseUpgradeClass : GetLevelAndMoney
     public abstract void FormatCurrency();
     public int GetDiamonds() => diamondValue;
 
-    /// <summary>Takes the kind back from construction after a file was read.</summary>
-    internal void RestoreConstructedType() => upgradeType = ConstructedType;
+    /// <summary>Takes the kind and the diamond price back from construction after a file was read.</summary>
+    internal void RestoreConstructedType()
+    {
+        upgradeType = ConstructedType;
+        diamondValue = DefaultDiamondValue;
+    }
 }
 
 /// <summary>The ship level, its engine speed and their costs.</summary>

@@ -58,6 +58,7 @@ public sealed partial class GameHandler
         PayMoney(gData.cruiseInfo.UpgradeCost);
         gData.cruiseInfo.UpgradeCruise();
         mUI?.UpdateHUD();
+        RequestSave();
     }
 
     // ---- the facilities ----
@@ -88,6 +89,7 @@ public sealed partial class GameHandler
         PayMoney(record.currentUpgradeCost);
         upgrade();
         feedback();
+        RequestSave();
     }
 
     void BuyWithAd(FacilityInfo record, string eventName, Action upgrade, Action feedback)
@@ -99,6 +101,7 @@ public sealed partial class GameHandler
             SDK.Analytics.LogEvent(eventName);
             upgrade();
             feedback();
+            RequestSave();
         });
     }
 
@@ -111,6 +114,7 @@ public sealed partial class GameHandler
             SDK.Analytics.LogEvent(eventName);
             upgrade();
             feedback();
+            RequestSave();
         });
     }
 
@@ -154,5 +158,6 @@ public sealed partial class GameHandler
         gData.cruiseInfo.UpgradeSpeed();
         speed = gData.cruiseInfo.speed;
         mUI?.UpdateHUD();
+        RequestSave();
     }
 }

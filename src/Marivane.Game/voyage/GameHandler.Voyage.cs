@@ -144,6 +144,7 @@ public sealed partial class GameHandler
             }
         }, StateChangeDelay);
         Invoke(OnAllPassengersReachedToShip, DepartureDelay);
+        RequestSave();
     }
 
     public void OnAllPassengersReachedToShip()
@@ -285,6 +286,7 @@ public sealed partial class GameHandler
         }
         pathBetweenCountries = earthManager?.GetPath(gData.lastCountry, gData.nextCountry);
         StartSailing();
+        RequestSave();
     }
 
     /// <summary>The map button: the globe for watching the voyage; no destination can be chosen.</summary>
@@ -510,6 +512,7 @@ public sealed partial class GameHandler
         }
         if (PassengersFollowUpgrades) Passengers.boardTimeUpgrade();
         mUI?.UpdateHUD();
+        RequestSave();
     }
 
     /// <summary>After a restart while sailing: the view goes to the ship camera, then sailing resumes.</summary>

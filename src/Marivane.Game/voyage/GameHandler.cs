@@ -132,6 +132,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
     {
         InitGame();
         InvokeRepeating(GameLoopNew, 1f, 1f);
+        InvokeRepeating(SaveAll, AutosaveSeconds, AutosaveSeconds);
         virusManager?.Init();
         SoundHandler.INSTANCE?.UpdateBackgroundSound();
         ConfigureAds();
@@ -194,8 +195,10 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
     void LoadSavedGame()
     {
         string text = Runtime.Data.ReadText(GameDataFile) ?? throw new IOException("the file could not be read");
+        if (!SaveRepair.HoldsAnyMember<GameData>(text)) throw new JsonException("the file holds none of the game's members");
         var data = JsonRecords.Deserialize<GameData>(text);
         data.Repair();
+        SaveRepair.Clamp(data);
         data.FormatCurrency();
         gData = data;
 
@@ -222,6 +225,8 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         tut?.Disable();
 
         LoadShipData();
+        foreach (var change in SaveRepair.Reconcile(gData, cruiseInfo, TileMatchAvailable))
+            Log.Warning($"GameHandler: the saved records disagreed: {change}");
         if (newShip != null) newShip.LoadAllCruiseItems();
         else RestorePortPositions();
         earthManager?.Init();
@@ -314,7 +319,10 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         {
             string text = Runtime.Data.ReadText(CruiseFile) ?? throw new IOException("the file could not be read");
             Log.Debug(text);
-            cruiseInfo = JsonRecords.Deserialize<CruiseGeneratedInfo>(text);
+            if (!SaveRepair.HoldsAnyMember<CruiseGeneratedInfo>(text)) throw new JsonException("the file holds none of the ship's members");
+            var loaded = JsonRecords.Deserialize<CruiseGeneratedInfo>(text);
+            SaveRepair.Clamp(loaded);
+            cruiseInfo = loaded;
             _cruiseFileLoaded = true;
         }
         catch (Exception e)
@@ -323,6 +331,8 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
             KeepAside(CruiseFile);
         }
     }
+
+    bool TileMatchAvailable => ZenGameConfigManager.Config.isGameEnable && (zenGameIntegration?.HasLevels ?? true);
 
     void KeepAside(string file)
     {
@@ -378,6 +388,23 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         SaveAll();
     }
 
+    /// <summary>Seconds of play between autosaves (the game clock stands still while paused).</summary>
+    public const float AutosaveSeconds = 30f;
+
+    bool _saveRequested;
+
+    /// <summary>Saves both files at the end of this frame; several requests in one frame make one save.</summary>
+    public void RequestSave()
+    {
+        if (_saveRequested || !dataLoaded) return;
+        _saveRequested = true;
+        Invoke(() =>
+        {
+            _saveRequested = false;
+            SaveAll();
+        }, 0f);
+    }
+
     void SaveAll()
     {
         if (!dataLoaded) return;
@@ -386,33 +413,60 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         SaveGeneratedCruise();
     }
 
-    public void SaveGameData()
-    {
-        string text = JsonRecords.Serialize(gData);
-        Log.Debug(text);
-        Write(GameDataFile, text);
-    }
+    public void SaveGameData() => Save(GameDataFile, () => JsonRecords.Serialize(gData), () => SaveRepair.Clamp(gData));
 
     public void SaveGeneratedCruise()
     {
-        RecordPortsForSave();
-        string text = JsonRecords.Serialize(cruiseInfo, indented: true);
-        Log.Debug(text);
-        Write(CruiseFile, text);
+        try
+        {
+            RecordPortsForSave();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"GameHandler: the port positions could not be taken for {CruiseFile}: {e.Message}");
+        }
+        Save(CruiseFile, () => JsonRecords.Serialize(cruiseInfo, indented: true), () => SaveRepair.Clamp(cruiseInfo));
     }
 
-    void Write(string file, string text)
+    /// <summary>
+    /// Writes one file; nothing in it stops the other file or a later save. A value that cannot be
+    /// written (an infinity reached in play) is brought into range and the write tried once more.
+    /// </summary>
+    void Save(string file, Func<string> serialize, Func<int> repair)
     {
+        string text;
+        try
+        {
+            text = serialize();
+        }
+        catch (Exception first)
+        {
+            try
+            {
+                Log.Error($"GameHandler: {file} could not be written as it stood ({first.Message}); repairing {repair()} values");
+                text = serialize();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"GameHandler: could not save {file}: {e.Message}");
+                return;
+            }
+        }
+        Log.Debug(text);
         try
         {
             Runtime.Data.WriteText(file, text);
+            SavesWritten++;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // The previous file stays whole (writes are atomic); the next pause or quit tries again.
+            // The previous file stays whole (writes are atomic); the next save tries again.
             Log.Error($"GameHandler: could not save {file}: {e.Message}");
         }
     }
+
+    /// <summary>Files written by saves since start (both files of a save count two).</summary>
+    public int SavesWritten { get; private set; }
 
     // ---- shared services ----
 

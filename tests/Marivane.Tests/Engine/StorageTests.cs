@@ -91,7 +91,7 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void KeepAsideMovesTheFileToCorruptReplacingAnOlderOne()
+    public void KeepAsideMovesTheFileToCorruptKeepingAnOlderOneUnderItsTime()
     {
         var data = new DataDirectory(_dir);
         using var log = Log.Capture();
@@ -102,7 +102,20 @@ public sealed class StorageTests : IDisposable
         Assert.True(data.KeepAside("gameData.dat"));
         Assert.False(data.Exists("gameData.dat"));
         Assert.Equal("second damage", data.ReadText("gameData.dat.corrupt"));
+        var copies = data.CorruptCopies("gameData.dat");
+        Assert.Equal(2, copies.Count);
+        Assert.Equal("first damage", data.ReadText(copies[1]));
         Assert.True(log.Contains(LogLevel.Warning, "gameData.dat"));
+    }
+
+    [Fact]
+    public void EveryRenameIsFollowedBySyncingTheFolder()
+    {
+        var data = new DataDirectory(_dir);
+        data.WriteText("a.dat", "1");
+        data.WriteText("a.dat", "2");
+        data.WriteText("b.dat", "3");
+        Assert.Equal(3, data.FolderSyncs);
     }
 
     // Not a real process kill: the writer's fault hook throws SimulatedCrashException at each

@@ -91,7 +91,7 @@ public sealed class GameHandlerTests : IDisposable
     [Fact]
     public void A_damaged_cruise_file_is_logged_and_kept_and_the_configured_record_stays()
     {
-        _f.WriteFile("/gameData.dat", "{}");
+        _f.WriteFile("/gameData.dat", "{\"diamonds\": 20}");
         _f.WriteFile("/cruise.dat", "{\"currentTile\": ");
         using var log = Log.Capture();
         var game = _f.Start();

@@ -15,9 +15,12 @@ public sealed class FlyingRewardScriptTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     /// <summary>Runs the kept script with its dump placeholders pointed into the data folder; the parsed dumps by name.</summary>
-    Dictionary<string, JsonElement> Run(string file, string save, params string[] dumps)
+    Dictionary<string, JsonElement> Run(string file, string save, params string[] dumps) => RunWithShip(file, save, null, dumps);
+
+    Dictionary<string, JsonElement> RunWithShip(string file, string save, string? cruise, params string[] dumps)
     {
         _f.WriteFile(GameHandler.GameDataFile, save);
+        if (cruise != null) _f.WriteFile(GameHandler.CruiseFile, cruise);
         // Every video watched to its end, as a player would.
         var runtime = _f.Launch(services => ((TestAdsNetwork)services.Ads).AutoComplete = true);
         string text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", file));
@@ -64,7 +67,8 @@ public sealed class FlyingRewardScriptTests : IDisposable
     [Fact]
     public void A_passenger_reward_of_25_on_a_full_10_seat_ship_leaves_35_seats_and_34_passengers()
     {
-        var after = Run("flying_reward_passengers.script", FlyingRewardPayoutTests.SavedGame(10, 10, 20), "after")["after"];
+        // Full and sailing: a full ship at port is mended into one that leaves.
+        var after = RunWithShip("flying_reward_passengers.script", FlyingRewardPayoutTests.SavedGame(10, 10, 20), """{"shipStateInData":1}""", "after")["after"];
         var info = after.GetProperty("gameData").GetProperty("passangerInfo");
         Assert.Equal(35, info.GetProperty("maxPassengers").GetInt32());
         Assert.Equal(34, info.GetProperty("currentPassengers").GetInt32());
