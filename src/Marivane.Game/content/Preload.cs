@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Marivane.Engine;
 using Marivane.Engine.Logging;
 using Marivane.Engine.Physics;
+using Marivane.Engine.Storage;
 using Marivane.Voyage;
 using Marivane.WorldMap;
 
@@ -72,6 +73,7 @@ public static class Preload
             }),
             Task.Run(() =>
             {
+                WarmSaves();
                 SoundBank.Warm();
                 HumanModels.WarmMeshes();
                 PhysicsWorld.Warm();
@@ -84,6 +86,25 @@ public static class Preload
                 codeMs = watch.Elapsed.TotalMilliseconds;
             }));
         Log.Info($"Preload: globe in {globeMs:F0} ms, other data in {dataMs:F0} ms, {compiled} methods compiled in {codeMs:F0} ms");
+    }
+
+    // The first save of a game would build the serializer's picture of both records in a frame
+    // of play (measured: 62 ms): build it here, on records made without their constructors, so
+    // nothing of a game is touched.
+    static void WarmSaves()
+    {
+        foreach (var (type, indented) in new[] { (typeof(GameData), false), (typeof(CruiseGeneratedInfo), true) })
+        {
+            try
+            {
+                var blank = RuntimeHelpers.GetUninitializedObject(type);
+                System.Text.Json.JsonSerializer.Serialize(blank, type, indented ? JsonRecords.Indented : JsonRecords.Compact);
+            }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or NullReferenceException)
+            {
+                // A record that cannot be written blank: its first save builds the picture instead.
+            }
+        }
     }
 
     // Progress counts each compiled method as a step and each piece of data as this many.
