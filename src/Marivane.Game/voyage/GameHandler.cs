@@ -132,7 +132,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
     {
         InitGame();
         InvokeRepeating(GameLoopNew, 1f, 1f);
-        InvokeRepeating(SaveAll, AutosaveSeconds, AutosaveSeconds);
+        InvokeRepeating(SaveInPlay, AutosaveSeconds, AutosaveSeconds);
         virusManager?.Init();
         SoundHandler.INSTANCE?.UpdateBackgroundSound();
         ConfigureAds();
@@ -401,21 +401,38 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         Invoke(() =>
         {
             _saveRequested = false;
-            SaveAll();
+            SaveInPlay();
         }, 0f);
     }
 
-    void SaveAll()
+    SaveWriter? _writer;
+    SaveWriter Writer => _writer ??= new SaveWriter(Runtime.Data);
+
+    /// <summary>Waits until the saves made during play are on disk.</summary>
+    public void WaitForSaves() => _writer?.Wait();
+
+    // A save during play: the texts are taken now, the files written off the main thread.
+    void SaveInPlay() => SaveAll(inBackground: true);
+
+    void SaveAll() => SaveAll(inBackground: false);
+
+    void SaveAll(bool inBackground)
     {
         if (!dataLoaded) return;
         FinishPendingDocking();
-        SaveGameData();
-        SaveGeneratedCruise();
+        // A save at pause or quit must not be overtaken by an older one still on its way.
+        if (!inBackground) WaitForSaves();
+        SaveGameData(inBackground);
+        SaveGeneratedCruise(inBackground);
     }
 
-    public void SaveGameData() => Save(GameDataFile, () => JsonRecords.Serialize(gData), () => SaveRepair.Clamp(gData));
+    public void SaveGameData() => SaveGameData(false);
 
-    public void SaveGeneratedCruise()
+    void SaveGameData(bool inBackground) => Save(GameDataFile, () => JsonRecords.Serialize(gData), () => SaveRepair.Clamp(gData), inBackground);
+
+    public void SaveGeneratedCruise() => SaveGeneratedCruise(false);
+
+    void SaveGeneratedCruise(bool inBackground)
     {
         try
         {
@@ -425,14 +442,14 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         {
             Log.Error($"GameHandler: the port positions could not be taken for {CruiseFile}: {e.Message}");
         }
-        Save(CruiseFile, () => JsonRecords.Serialize(cruiseInfo, indented: true), () => SaveRepair.Clamp(cruiseInfo));
+        Save(CruiseFile, () => JsonRecords.Serialize(cruiseInfo, indented: true), () => SaveRepair.Clamp(cruiseInfo), inBackground);
     }
 
     /// <summary>
     /// Writes one file; nothing in it stops the other file or a later save. A value that cannot be
     /// written (an infinity reached in play) is brought into range and the write tried once more.
     /// </summary>
-    void Save(string file, Func<string> serialize, Func<int> repair)
+    void Save(string file, Func<string> serialize, Func<int> repair, bool inBackground)
     {
         string text;
         try
@@ -453,6 +470,13 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
             }
         }
         Log.Debug(text);
+        if (inBackground)
+        {
+            Writer.Write(file, text);
+            SavesWritten++;
+            return;
+        }
+        if (_writer != null) WaitForSaves();
         try
         {
             Runtime.Data.WriteText(file, text);
@@ -465,7 +489,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
         }
     }
 
-    /// <summary>Files written by saves since start (both files of a save count two).</summary>
+    /// <summary>Files saved since start, written or queued for writing (both files of a save count two).</summary>
     public int SavesWritten { get; private set; }
 
     // ---- shared services ----
@@ -598,6 +622,15 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
 
     protected override void OnDestroy()
     {
+        // What is on its way to disk gets there before the game that made it goes.
+        try
+        {
+            WaitForSaves();
+        }
+        catch (AggregateException e)
+        {
+            Log.Error($"GameHandler: a save on its way failed: {e.InnerException?.Message}");
+        }
         base.OnDestroy();
         foreach (var (key, _) in DumpSections()) Runtime.DumpSections.Remove(key);
     }

@@ -194,6 +194,7 @@ public sealed class SavedGameRepairTests : IDisposable
         _f.Seconds(29f);
         Assert.False(File.Exists(_f.PathOf(GameHandler.GameDataFile)));
         _f.Seconds(1.5f);
+        game.WaitForSaves();
         double money = SavedFile(GameHandler.GameDataFile).GetProperty("money").GetProperty("Value").GetDouble();
         Assert.True(money > 0);
         Assert.True(File.Exists(_f.PathOf(GameHandler.CruiseFile)));
@@ -217,6 +218,7 @@ public sealed class SavedGameRepairTests : IDisposable
         game.OnUpgradeRestaurant();
         game.OnUpgradeRestaurant();
         _f.Frames(2);
+        game.WaitForSaves();
         Assert.Equal(written + 2, game.SavesWritten); // two purchases in one frame, one save
         var money = SavedFile(GameHandler.GameDataFile).GetProperty("money");
         Assert.True(money.GetProperty("Value").GetDouble() * Math.Pow(10, money.GetProperty("Exp").GetInt32()) < 1e9, "the paid money is saved");
@@ -228,6 +230,7 @@ public sealed class SavedGameRepairTests : IDisposable
         game.gData.passangerInfo.currentPassengers = 12;
         game.ReadyToMoveAction();
         _f.Frames(2);
+        game.WaitForSaves();
         Assert.Equal((int)CruiseGeneratedInfo.ShipStateInData.ReadyToSelectPort, SavedFile(GameHandler.CruiseFile).GetProperty("shipStateInData").GetInt32());
     }
 
