@@ -52,25 +52,25 @@ public sealed class DataDirectory
     /// <summary>Whether the file exists.</summary>
     public bool Exists(string name) => File.Exists(FullPath(name));
 
-    /// <summary>The file's text (UTF-8), or null when it does not exist.</summary>
+    /// <summary>The file's text (UTF-8), or null when it does not exist; throws <see cref="IOException"/> for a pipe, a device or a file over 16 MB.</summary>
     public string? ReadText(string name)
     {
         var path = FullPath(name);
         try
         {
-            return File.ReadAllText(path);
+            return RegularFile.ReadText(path);
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
     }
 
-    /// <summary>The file's bytes, or null when it does not exist.</summary>
+    /// <summary>The file's bytes, or null when it does not exist; throws <see cref="IOException"/> for a pipe, a device or a file over 16 MB.</summary>
     public byte[]? ReadBytes(string name)
     {
         var path = FullPath(name);
         try
         {
-            return File.ReadAllBytes(path);
+            return RegularFile.ReadBytes(path);
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
