@@ -49,8 +49,8 @@ public sealed class DataDirectory
     /// <summary>Full path of the file <paramref name="name"/>; throws <see cref="ArgumentException"/> for a name that leaves the folder.</summary>
     public string FullPath(string name) => System.IO.Path.Combine(Path, CheckName(name));
 
-    /// <summary>Whether the file exists.</summary>
-    public bool Exists(string name) => File.Exists(FullPath(name));
+    /// <summary>Whether anything is there under the name (a folder or a pipe too: reading it then fails, and it is kept aside).</summary>
+    public bool Exists(string name) => RegularFile.KindOf(FullPath(name)) != RegularFile.Kind.Missing;
 
     /// <summary>The file's text (UTF-8), or null when it does not exist; throws <see cref="IOException"/> for a pipe, a device or a file over 16 MB.</summary>
     public string? ReadText(string name)
@@ -135,11 +135,17 @@ public sealed class DataDirectory
     public bool KeepAside(string name)
     {
         var path = FullPath(name);
-        if (!File.Exists(path)) return false;
+        if (!Exists(name)) return false;
         var aside = path + ".corrupt";
         try
         {
-            File.Move(path, aside, overwrite: true);
+            if (Directory.Exists(path))
+            {
+                if (Directory.Exists(aside)) Directory.Delete(aside, true);
+                else if (File.Exists(aside)) File.Delete(aside);
+                Directory.Move(path, aside);
+            }
+            else File.Move(path, aside, overwrite: true);
             Log.Warning($"Kept unreadable '{CheckName(name)}' aside as '{System.IO.Path.GetFileName(aside)}'.");
             return true;
         }
