@@ -47,6 +47,34 @@ public static class RemoteConfigs
         Log.Error(InvalidDataPrefix + error.Message + entry.GetType().Name);
 
     /// <summary>
+    /// Throws <see cref="JsonException"/> when a number anywhere in the record is not finite: a
+    /// text number past the float range (1e39) reads as infinity, which would make timers
+    /// endless, prices infinite and the record impossible to write back as JSON.
+    /// </summary>
+    public static void RequireFinite(object? value, string path) => RequireFinite(value, path, 0);
+
+    static void RequireFinite(object? value, string path, int depth)
+    {
+        if (value == null || depth > 8) return;
+        switch (value)
+        {
+            case float f when !float.IsFinite(f):
+            case double d when !double.IsFinite(d):
+                throw new JsonException($"'{path}' is not a finite number ({value}). ");
+            case string:
+                return;
+            case System.Collections.IEnumerable list:
+                int i = 0;
+                foreach (var item in list) RequireFinite(item, $"{path}[{i++}]", depth + 1);
+                return;
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum) return;
+        foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            RequireFinite(field.GetValue(value), path + "." + field.Name, depth + 1);
+    }
+
+    /// <summary>
     /// Parses the packaged text <paramref name="key"/> as a <typeparamref name="T"/> and hands it
     /// to <paramref name="apply"/>; on any failure logs the error line and applies nothing.
     /// </summary>
@@ -56,6 +84,7 @@ public static class RemoteConfigs
         try
         {
             record = JsonRecords.Deserialize<T>(LocalDataManager.GetDataAsString(key));
+            RequireFinite(record, typeof(T).Name);
             validate?.Invoke(record);
         }
         catch (Exception e)

@@ -67,13 +67,13 @@ public sealed class RegularFileTests : IDisposable
         Assert.Contains(reason, io.Message);
         var text = WithinSeconds(() => Record.Exception(() => data.ReadText("gameData.dat")));
         Assert.IsAssignableFrom<IOException>(text);
-        // Kept aside like any unreadable save, and the name is free for the next write.
-        if (kind != "folder")
-        {
-            Assert.True(data.KeepAside("gameData.dat"));
-            data.WriteText("gameData.dat", "{}");
-            Assert.Equal("{}", data.ReadText("gameData.dat"));
-        }
+        // Seen as there, kept aside like any unreadable save, and the name is free for the next write.
+        Assert.True(data.Exists("gameData.dat"));
+        Assert.True(data.KeepAside("gameData.dat"));
+        Assert.False(data.Exists("gameData.dat"));
+        Assert.NotEqual(RegularFile.Kind.Missing, RegularFile.KindOf(data.FullPath("gameData.dat.corrupt")));
+        data.WriteText("gameData.dat", "{}");
+        Assert.Equal("{}", data.ReadText("gameData.dat"));
     }
 
     [Fact]

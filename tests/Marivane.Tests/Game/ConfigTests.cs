@@ -303,6 +303,11 @@ public sealed class ConfigTests : IDisposable
         data.Add("flying_rv_config_v2", "{ \"freeMoney\": null }");
         data.Add("flying_rv_config_v2", "{ \"freePassenger\": { \"rewardInfo\": null } }");
         data.Add("game_values_1", "{ \"initial_gym_cost\": 5 }");
+        // Numbers past the float range read as infinity: refused, like any other bad value.
+        data.Add("ad_setting", "{ \"isAdActive\": true, \"timeGapBetweenTwoInterstitial\": 1e39 }");
+        data.Add("level_up", "{ \"level_progression_time\": -1e39 }");
+        data.Add("game_values_1", "{ \"initialSpeedCost\": { \"Value\": 1e400, \"Exp\": 0 } }");
+        data.Add("flying_rv_config_v2", "{ \"freeMoney\": { \"name\": \"money\", \"rewardInfo\": [1], \"speed\": 1e39 } }");
         return data;
     }
 
