@@ -108,8 +108,6 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output) : IDisposable
     {
         var input = Inputs.Single(i => i.Name == name);
         var seeds = SeedsFor(input);
-        // The real file must read without the refusal line, or the tally below means nothing.
-        Assert.Equal("read", RunOnce(input, seeds[0], null, out _));
         var tally = new Dictionary<string, int>();
         var valueNotes = new List<string>();
         Case.Sample(c =>
@@ -128,11 +126,33 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output) : IDisposable
         foreach (var note in valueNotes) output.WriteLine($"{name}: loaded value out of range: {note}");
     }
 
-    /// <summary>Not-a-file cases run for every input in the short pass too, whatever the sampler drew.</summary>
+    /// <summary>The real files read without any refusal line, or the tallies of the fuzz mean nothing.</summary>
     [Fact]
-    public void Things_that_are_not_files_in_place_of_each_save_are_kept_aside_and_a_fresh_game_starts()
+    public void The_real_files_are_read_without_a_refusal()
     {
+        using var scope = StaticScope.Begin();
+        using var log = Log.Capture();
+        using var f = new GameFixture(_assets);
         foreach (var input in Inputs.Where(i => i.IsSave))
+            File.WriteAllBytes(f.PathOf(input.Name), SeedsFor(input)[^1]);
+        f.Start();
+        f.Seconds(1);
+        foreach (var input in Inputs) input.Probe?.Invoke(f.Runtime);
+        f.Quit();
+        var lines = log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).ToList();
+        foreach (var input in Inputs)
+            Assert.DoesNotContain(lines, l => l.Contains(input.Refused, StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(f.DataDir, "*.corrupt"));
+    }
+
+    public static TheoryData<string> SaveNames() => new(Inputs.Where(i => i.IsSave).Select(i => i.Name));
+
+    /// <summary>Not-a-file cases run for every save in the short pass too, whatever the sampler drew.</summary>
+    [Theory]
+    [MemberData(nameof(SaveNames))]
+    public void Things_that_are_not_files_in_place_of_a_save_are_kept_aside_and_a_fresh_game_starts(string name)
+    {
+        var input = Inputs.Single(i => i.Name == name);
         foreach (var kind in NotFiles)
         {
             var outcome = RunOnce(input, [], kind, out _);
