@@ -47,6 +47,8 @@ public static class Log
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             _filePath = full;
+            // A pipe or device in its place would block the open or swallow the lines: move it aside like an old log.
+            if (Storage.RegularFile.KindOf(full) == Storage.RegularFile.Kind.Other) File.Move(full, full + ".1", overwrite: true);
             OpenCurrent();
             if (_fileBytes >= RollBytes) Roll();
         }

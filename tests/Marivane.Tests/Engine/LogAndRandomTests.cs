@@ -69,6 +69,31 @@ public class LogAndRandomTests
         Directory.Delete(dir, true);
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("null device")]
+    public async Task A_log_that_is_not_a_regular_file_is_moved_aside_and_a_new_one_starts(string kind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "marivane-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "marivane.log");
+        if (!RegularFileTests.Make(kind, file)) return;
+        var open = Task.Run(() => Log.OpenFile(file));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))));
+        await open;
+        try
+        {
+            Log.Info("after the pipe");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        Assert.Contains("after the pipe", File.ReadAllText(file));
+        Assert.NotEqual(Marivane.Engine.Storage.RegularFile.Kind.Missing, Marivane.Engine.Storage.RegularFile.KindOf(file + ".1"));
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void Same_seed_gives_same_sequence_and_ranges_hold()
     {

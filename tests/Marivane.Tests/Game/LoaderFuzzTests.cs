@@ -52,7 +52,8 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output) : IDisposable
         new("config/diamonds_on_levelup.txt", false, "Remote config, Invalid Data"),
         new("config/treasure_no_thnx_enable.txt", false, "treasure_no_thnx_enable"),
         new("config/zengame_level_config.csv", false, "Remote config, Invalid Data"),
-        new("config/ZenGameLevels.csv", false, "ZenGameLevels"),
+        // The fallback table, read only when the level table above is refused: the probe reads it as that fallback does.
+        new("config/ZenGameLevels.csv", false, "ZenGameLevels", _ => LevelsScriptableWrapper.Asset.ApplyDefaultTable()),
         new("config/narrative_v1.json", false, "Remote config, Invalid Data"),
         new("config/passenger_game_mode.json", false, "Remote config, Invalid Data"),
         new("config/in_app_data.json", false, "in_app_data", _ => InAppDataLoader.Load()),
