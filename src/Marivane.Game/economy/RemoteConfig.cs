@@ -101,7 +101,15 @@ public sealed class RemoteConfigPassengersValues : IRemoteConfig
     public const string key = "passengers_values";
 
     public void RemoveFirebase() =>
-        RemoteConfigs.ApplyJson<PassengersConfig>(this, key, r => GameConfig.passengersConfig = r);
+        RemoteConfigs.ApplyJson<PassengersConfig>(this, key, r => GameConfig.passengersConfig = r, Validate);
+
+    // A fresh ship needs a seat, and no count may go below zero (negative seats, earnings or growth).
+    static void Validate(PassengersConfig r)
+    {
+        if (r.default_initial_passengers < 1 || r.default_earning_per_passenger < 0 || r.max_passengers_per_upgrade < 0
+            || r.default_passenger_without_upgrade < 0 || !(r.increase_passengers_value_on_upgrade_mul >= 0f))
+            throw new JsonException("the passenger counts must not be negative and a fresh ship needs at least one seat. ");
+    }
 }
 
 public sealed class RemoteConfigGameValues : IRemoteConfig
