@@ -34,6 +34,12 @@ public static class Program
             return 0;
         }
 
+        // From here on: a first Ctrl+C or SIGTERM quits with a save, a second ends the process at once.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        // A closed terminal saves and quits like any other stop.
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
+
         List<ScriptCommand>? script = null;
         if (cmd.ScriptPath != null)
         {
@@ -70,10 +76,6 @@ public static class Program
                  (cmd.ScriptPath != null ? $", script {cmd.ScriptPath}" : ""));
 
         LaunchOptions.NoAds = cmd.NoAds;
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        // A closed terminal saves and quits like any other stop.
-        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
 
         IGameHost baseHost;
         RaylibAudio? audio = null;
@@ -169,10 +171,20 @@ public static class Program
         }
     }
 
+    static int _stopSignals;
+
     static void OnStopSignal(PosixSignalContext context)
     {
-        // The loop quits (the game saves) and exits normally.
-        context.Cancel = true;
-        _stopSignal = true;
+        if (Interlocked.Increment(ref _stopSignals) == 1)
+        {
+            // The loop quits (the game saves) and exits normally.
+            context.Cancel = true;
+            _stopSignal = true;
+            return;
+        }
+        // The first one went unanswered (the main thread is stuck, or the player will not
+        // wait): the default handling ends the process now.
+        Console.Error.WriteLine($"marivane: second {context.Signal}, ending at once");
+        context.Cancel = false;
     }
 }

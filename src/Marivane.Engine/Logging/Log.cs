@@ -21,6 +21,8 @@ public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
+    static string? _filePath;
+    static long _fileBytes;
     static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
 
     /// <summary>Whether lines are echoed to stderr (the desktop host turns this on).</summary>
@@ -29,15 +31,59 @@ public static class Log
     /// <summary>Lowest level echoed to stderr.</summary>
     public static LogLevel StderrLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>Opens (appending) the log file; later lines go there as well.</summary>
+    /// <summary>Size at which the log file is rolled: it becomes "&lt;name&gt;.1" (replacing the older one) and a new file starts.</summary>
+    public const long DefaultRollBytes = 5L * 1024 * 1024;
+
+    /// <summary>Roll size in bytes (tests make it small).</summary>
+    internal static long RollBytes { get; set; } = DefaultRollBytes;
+
+    /// <summary>Opens (appending) the log file; later lines go there as well. A file already past the roll size is rolled first.</summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
             _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            _file = null;
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            _filePath = full;
+            // A pipe or device in its place would block the open or swallow the lines: move it aside like an old log.
+            if (Storage.RegularFile.KindOf(full) == Storage.RegularFile.Kind.Other) File.Move(full, full + ".1", overwrite: true);
+            OpenCurrent();
+            if (_fileBytes >= RollBytes) Roll();
+        }
+    }
+
+    static void OpenCurrent()
+    {
+        var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    // One older file is kept; the one before it is dropped.
+    static void Roll()
+    {
+        _file?.Dispose();
+        _file = null;
+        try
+        {
+            File.Move(_filePath!, _filePath + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Could not move it: start over in place rather than grow without bound.
+            try { File.WriteAllBytes(_filePath!, []); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            if (EchoToStderr) Console.Error.WriteLine($"log: could not roll {_filePath}: {e.Message}");
+        }
+        try
+        {
+            OpenCurrent();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            if (EchoToStderr) Console.Error.WriteLine($"log: could not reopen {_filePath}: {e.Message}");
         }
     }
 
@@ -48,6 +94,7 @@ public static class Log
         {
             _file?.Dispose();
             _file = null;
+            _filePath = null;
         }
     }
 
@@ -67,7 +114,12 @@ public static class Log
         {
             try
             {
-                _file?.WriteLine(line);
+                if (_file != null)
+                {
+                    _file.WriteLine(line);
+                    _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+                    if (_fileBytes >= RollBytes) Roll();
+                }
             }
             catch (IOException)
             {

@@ -52,28 +52,28 @@ public sealed class DataDirectory
     /// <summary>Full path of the file <paramref name="name"/>; throws <see cref="ArgumentException"/> for a name that leaves the folder.</summary>
     public string FullPath(string name) => System.IO.Path.Combine(Path, CheckName(name));
 
-    /// <summary>Whether the file exists.</summary>
-    public bool Exists(string name) => File.Exists(FullPath(name));
+    /// <summary>Whether anything is there under the name (a folder or a pipe too: reading it then fails, and it is kept aside).</summary>
+    public bool Exists(string name) => RegularFile.KindOf(FullPath(name)) != RegularFile.Kind.Missing;
 
-    /// <summary>The file's text (UTF-8), or null when it does not exist.</summary>
+    /// <summary>The file's text (UTF-8), or null when it does not exist; throws <see cref="IOException"/> for a pipe, a device or a file over 16 MB.</summary>
     public string? ReadText(string name)
     {
         var path = FullPath(name);
         try
         {
-            return File.ReadAllText(path);
+            return RegularFile.ReadText(path);
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
     }
 
-    /// <summary>The file's bytes, or null when it does not exist.</summary>
+    /// <summary>The file's bytes, or null when it does not exist; throws <see cref="IOException"/> for a pipe, a device or a file over 16 MB.</summary>
     public byte[]? ReadBytes(string name)
     {
         var path = FullPath(name);
         try
         {
-            return File.ReadAllBytes(path);
+            return RegularFile.ReadBytes(path);
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
@@ -143,12 +143,15 @@ public sealed class DataDirectory
     public bool KeepAside(string name)
     {
         var path = FullPath(name);
-        if (!File.Exists(path)) return false;
+        if (!Exists(name)) return false;
         var aside = path + CorruptSuffix;
         try
         {
-            if (File.Exists(aside)) File.Move(aside, StampedCopyPath(name, File.GetLastWriteTimeUtc(aside)));
-            File.Move(path, aside, overwrite: true);
+            // An older damaged copy keeps its own, timed name; a folder there cannot be kept so.
+            if (Directory.Exists(aside)) Directory.Delete(aside, true);
+            else if (File.Exists(aside)) File.Move(aside, StampedCopyPath(name, File.GetLastWriteTimeUtc(aside)));
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: true);
             SyncFolder();
             Log.Warning($"Kept unreadable '{CheckName(name)}' aside as '{System.IO.Path.GetFileName(aside)}'.");
         }

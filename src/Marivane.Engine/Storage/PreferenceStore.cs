@@ -194,7 +194,11 @@ public sealed class PreferenceStore
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // Names and strings are turned into text while the keys are read: check the bytes first.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            if (!System.Text.Unicode.Utf8.IsValid(json.Span)) throw new JsonException("the file is not valid UTF-8");
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException($"the root is {doc.RootElement.ValueKind}, not an object");
             foreach (var prop in doc.RootElement.EnumerateObject())
@@ -203,7 +207,7 @@ public sealed class PreferenceStore
                 else Log.Warning($"{FileName}: skipped key '{prop.Name}' with an unreadable value.");
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             _values.Clear();
             Log.Error($"{FileName} is damaged ({e.Message}); kept aside, starting with empty preferences.");

@@ -28,7 +28,7 @@ public sealed class ResourceStore
         if (path == null) return null;
         try
         {
-            return File.ReadAllText(path);
+            return RegularFile.ReadText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -47,6 +47,34 @@ public static class RemoteConfigs
         Log.Error(InvalidDataPrefix + error.Message + entry.GetType().Name);
 
     /// <summary>
+    /// Throws <see cref="JsonException"/> when a number anywhere in the record is not finite: a
+    /// text number past the float range (1e39) reads as infinity, which would make timers
+    /// endless, prices infinite and the record impossible to write back as JSON.
+    /// </summary>
+    public static void RequireFinite(object? value, string path) => RequireFinite(value, path, 0);
+
+    static void RequireFinite(object? value, string path, int depth)
+    {
+        if (value == null || depth > 8) return;
+        switch (value)
+        {
+            case float f when !float.IsFinite(f):
+            case double d when !double.IsFinite(d):
+                throw new JsonException($"'{path}' is not a finite number ({value}). ");
+            case string:
+                return;
+            case System.Collections.IEnumerable list:
+                int i = 0;
+                foreach (var item in list) RequireFinite(item, $"{path}[{i++}]", depth + 1);
+                return;
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum) return;
+        foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            RequireFinite(field.GetValue(value), path + "." + field.Name, depth + 1);
+    }
+
+    /// <summary>
     /// Parses the packaged text <paramref name="key"/> as a <typeparamref name="T"/> and hands it
     /// to <paramref name="apply"/>; on any failure logs the error line and applies nothing.
     /// </summary>
@@ -56,6 +84,7 @@ public static class RemoteConfigs
         try
         {
             record = JsonRecords.Deserialize<T>(LocalDataManager.GetDataAsString(key));
+            RequireFinite(record, typeof(T).Name);
             validate?.Invoke(record);
         }
         catch (Exception e)
@@ -72,7 +101,15 @@ public sealed class RemoteConfigPassengersValues : IRemoteConfig
     public const string key = "passengers_values";
 
     public void RemoveFirebase() =>
-        RemoteConfigs.ApplyJson<PassengersConfig>(this, key, r => GameConfig.passengersConfig = r);
+        RemoteConfigs.ApplyJson<PassengersConfig>(this, key, r => GameConfig.passengersConfig = r, Validate);
+
+    // A fresh ship needs a seat, and no count may go below zero (negative seats, earnings or growth).
+    static void Validate(PassengersConfig r)
+    {
+        if (r.default_initial_passengers < 1 || r.default_earning_per_passenger < 0 || r.max_passengers_per_upgrade < 0
+            || r.default_passenger_without_upgrade < 0 || !(r.increase_passengers_value_on_upgrade_mul >= 0f))
+            throw new JsonException("the passenger counts must not be negative and a fresh ship needs at least one seat. ");
+    }
 }
 
 public sealed class RemoteConfigGameValues : IRemoteConfig

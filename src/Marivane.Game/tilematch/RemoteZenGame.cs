@@ -14,6 +14,7 @@ public sealed class RemoteZenGame : IRemoteConfig
         try
         {
             config = ZenGameConfig.FromJson(LocalDataManager.GetDataAsString(key));
+            RemoteConfigs.RequireFinite(config, nameof(ZenGameConfig));
         }
         catch (Exception e)
         {

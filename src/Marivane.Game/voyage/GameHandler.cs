@@ -178,7 +178,7 @@ public sealed partial class GameHandler : SingletonComponent<GameHandler>
             catch (Exception e)
             {
                 // The fresh game replaces the file at the next save: keep the old one beside it.
-                Log.Error($"GameHandler: the saved game could not be loaded, starting a fresh game: {e.Message}");
+                Log.Error($"GameHandler: the saved game {GameDataFile} could not be loaded, starting a fresh game: {e.Message}");
                 KeepAside(GameDataFile);
             }
         }

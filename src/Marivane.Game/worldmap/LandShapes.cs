@@ -115,7 +115,7 @@ public sealed class LandShapes
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadBytes(path) ?? throw new FileNotFoundException("the file is gone", path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

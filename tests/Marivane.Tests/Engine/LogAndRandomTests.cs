@@ -1,3 +1,4 @@
+using System.Text;
 using Marivane.Engine;
 using Marivane.Engine.Logging;
 
@@ -31,6 +32,66 @@ public class LogAndRandomTests
         var text = File.ReadAllText(file);
         Assert.Contains("[INFO] hello info", text);
         Assert.Contains("[WARNING] careful", text);
+    }
+
+    [Fact]
+    public void The_log_file_rolls_at_its_limit_keeping_one_older_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "marivane-tests", Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "marivane.log");
+        Directory.CreateDirectory(dir);
+        // A file left past the limit by an earlier run rolls as soon as it is opened.
+        File.WriteAllText(file, new string('x', 3000) + "\n");
+        long limit = Log.RollBytes;
+        Log.RollBytes = 2000;
+        try
+        {
+            Log.OpenFile(file);
+            Assert.StartsWith("xxx", File.ReadAllText(file + ".1"));
+            for (int i = 0; i < 200; i++) Log.Info($"line {i:D4} " + new string('y', 40));
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.RollBytes = limit;
+        }
+        // Lines of other tests may land here too: only sizes and order are checked. A file
+        // passes the limit by at most its last line.
+        var current = File.ReadAllText(file);
+        var older = File.ReadAllText(file + ".1");
+        static int Longest(string text) => text.Split('\n').Max(l => Encoding.UTF8.GetByteCount(l) + 1);
+        Assert.InRange(new FileInfo(file).Length, 0, 2000 + Longest(current));
+        Assert.InRange(new FileInfo(file + ".1").Length, 2000, 2000 + Longest(older));
+        Assert.Contains("line 0199", current + older);
+        Assert.DoesNotContain("line 0000", current + older);
+        Assert.DoesNotContain("xxx", older);
+        Assert.Equal(2, Directory.GetFiles(dir).Length);
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("null device")]
+    public async Task A_log_that_is_not_a_regular_file_is_moved_aside_and_a_new_one_starts(string kind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "marivane-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "marivane.log");
+        if (!RegularFileTests.Make(kind, file)) return;
+        var open = Task.Run(() => Log.OpenFile(file));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))));
+        await open;
+        try
+        {
+            Log.Info("after the pipe");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        Assert.Contains("after the pipe", File.ReadAllText(file));
+        Assert.NotEqual(Marivane.Engine.Storage.RegularFile.Kind.Missing, Marivane.Engine.Storage.RegularFile.KindOf(file + ".1"));
+        Directory.Delete(dir, true);
     }
 
     [Fact]

@@ -137,21 +137,38 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("\"text\"")]
     [InlineData("null")]
     [InlineData("\u0000\u0000\u0000")]
-    public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty(string content)
+    // Well-formed JSON around bytes that are not UTF-8 (given in hex): in a key, in a string
+    // value, a lone continuation byte, an overlong encoding, a cut-off sequence at the end.
+    [InlineData("7B22FF223A7B2274223A22696E74222C2276223A317D7D", true)]
+    [InlineData("7B2261223A7B2274223A22737472696E67222C2276223A22C328227D7D", true)]
+    [InlineData("7B2261223A7B2274223A22737472696E67222C2276223A2280227D7D", true)]
+    [InlineData("7B22C0AF223A7B2274223A22696E74222C2276223A317D7D", true)]
+    [InlineData("7B2261223A7B2274223A22696E74222C2276223A317D7DE2", true)]
+    public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty(string content, bool hex = false)
     {
+        var bytes = hex ? Convert.FromHexString(content) : Encoding.UTF8.GetBytes(content);
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(PrefsPath, content);
+        File.WriteAllBytes(PrefsPath, bytes);
         using var log = Log.Capture();
         var store = Reopen();
         Assert.Empty(store.Snapshot());
         Assert.True(log.Contains(LogLevel.Error, "prefs.json"));
         Assert.False(File.Exists(PrefsPath));
-        Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsPath + ".corrupt"));
 
         store.SetInt("fresh", 1);
         store.Save();
         Assert.Equal(1, Reopen().GetInt("fresh"));
-        Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsPath + ".corrupt"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeTheObjectIsRead()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"é\":{\"t\":\"int\",\"v\":4}}"u8]);
+        Assert.Equal(4, Reopen().GetInt("é"));
+        Assert.False(File.Exists(PrefsPath + ".corrupt"));
     }
 
     [Fact]

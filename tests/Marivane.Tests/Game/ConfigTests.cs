@@ -303,6 +303,18 @@ public sealed class ConfigTests : IDisposable
         data.Add("flying_rv_config_v2", "{ \"freeMoney\": null }");
         data.Add("flying_rv_config_v2", "{ \"freePassenger\": { \"rewardInfo\": null } }");
         data.Add("game_values_1", "{ \"initial_gym_cost\": 5 }");
+        // Numbers past the float range read as infinity: refused, like any other bad value.
+        data.Add("ad_setting", "{ \"isAdActive\": true, \"timeGapBetweenTwoInterstitial\": 1e39 }");
+        data.Add("level_up", "{ \"level_progression_time\": -1e39 }");
+        data.Add("game_values_1", "{ \"initialSpeedCost\": { \"Value\": 1e400, \"Exp\": 0 } }");
+        data.Add("flying_rv_config_v2", "{ \"freeMoney\": { \"name\": \"money\", \"rewardInfo\": [1], \"speed\": 1e39 } }");
+        // Counts a fresh ship cannot have: no seat, negative seats, earnings or growth.
+        data.Add("passengers_values", "{ \"default_initial_passengers\": 0 }");
+        data.Add("passengers_values", "{ \"default_initial_passengers\": -2147483648 }");
+        data.Add("passengers_values", "{ \"default_earning_per_passenger\": -20 }");
+        data.Add("passengers_values", "{ \"max_passengers_per_upgrade\": -1 }");
+        data.Add("passengers_values", "{ \"default_passenger_without_upgrade\": -2 }");
+        data.Add("passengers_values", "{ \"increase_passengers_value_on_upgrade_mul\": -1.5 }");
         return data;
     }
 
