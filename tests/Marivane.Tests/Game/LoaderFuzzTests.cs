@@ -245,7 +245,7 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output) : IDisposable
             using var f = new GameFixture(_assets);
             string target = input.IsSave ? f.PathOf(input.Name) : assetPath;
             if (input.Name == "cruise.dat")
-                File.WriteAllText(f.PathOf("gameData.dat"), "{}"); // the ship file is read only beside a saved game
+                File.WriteAllText(f.PathOf("gameData.dat"), """{"diamonds":20}"""); // the ship file is read only beside a saved game (an empty record counts as damaged)
             Put(target, content, special);
             try
             {
