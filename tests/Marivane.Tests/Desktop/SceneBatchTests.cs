@@ -65,4 +65,15 @@ public class SceneBatchTests
             [0, 1, 2, 3, 4, 5], null, [Color.White, Color.White, Color.White, Color.Black, Color.Black, Color.Black]);
         Assert.Equal(6, WeldedMesh.From(two).Vertices.Length);
     }
+
+    [Fact]
+    public void Every_treasure_item_is_small_enough_to_be_gathered_so_a_heap_costs_a_few_draws()
+    {
+        foreach (var id in Marivane.Match3D.Match3DItemModels.ModelIds)
+        {
+            // As a live item draws it: lit, the model's shared mesh.
+            var r = new MeshRenderer { Mesh = Marivane.Match3D.Match3DItemModels.Get(id).Mesh };
+            Assert.True(DynamicBatch.Accepts(r, r.Mesh!), $"{id}: {r.Mesh!.VertexCount} corners, the batch takes up to {DynamicBatch.MaxMeshVertices}");
+        }
+    }
 }
