@@ -1,9 +1,12 @@
 using System.Globalization;
 using Marivane.Engine;
+using Marivane.Engine.Storage;
 using Marivane.Match3D;
 
 // Drops many seeded heaps into the treasure game's tray and prints how they settle.
 //   dotnet run --project tools/HeapDropCheck -c Release -- [--drops 100] [--seed 1] [--kinds 30] [--scale 1]
+// --levels FROM-TO drops the heaps of those levels (their kinds and scale; past the packaged ones
+// the generated levels), --drops of each, and prints one line a level.
 // --trace follows one drop (--model ID: every item of that model) and prints what still moves.
 // Exit code 1 when a heap does not settle within --limit seconds (default 3) or an item leaves the tray.
 
@@ -12,6 +15,7 @@ ulong seed = 1;
 float scale = 1f, limit = 3f, maxJitter = 0.02f;
 bool trace = false;
 string? only = null;
+int firstLevel = 0, lastLevel = 0;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("A value is missing after " + args[i]);
@@ -25,8 +29,16 @@ for (int i = 0; i < args.Length; i++)
         case "--jitter": maxJitter = float.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--trace": trace = true; break;
         case "--model": only = Next(); break;
+        case "--levels":
+        {
+            var range = Next().Split('-');
+            firstLevel = int.Parse(range[0], CultureInfo.InvariantCulture);
+            lastLevel = range.Length > 1 ? int.Parse(range[1], CultureInfo.InvariantCulture) : firstLevel;
+            if (firstLevel < 1 || lastLevel < firstLevel) throw new ArgumentException("--levels wants FROM-TO, from 1 up");
+            break;
+        }
         case "-h" or "--help":
-            Console.WriteLine("usage: HeapDropCheck [--drops N] [--seed S] [--kinds K] [--scale X] [--limit SECONDS] [--jitter UNITS] [--trace [--model ID]]");
+            Console.WriteLine("usage: HeapDropCheck [--drops N] [--seed S] [--kinds K] [--scale X] [--limit SECONDS] [--jitter UNITS] [--levels FROM-TO] [--trace [--model ID]]");
             return 0;
         default:
             Console.Error.WriteLine("Unknown option " + args[i]);
@@ -66,28 +78,57 @@ if (trace)
 
 var dir = Path.Combine(Path.GetTempPath(), "heap-drop-check-" + Environment.ProcessId);
 Directory.CreateDirectory(dir);
-var results = new List<HeapDropResult>();
+bool failed = false;
 try
 {
-    for (int d = 0; d < drops; d++)
+    if (firstLevel == 0)
+        failed = !Drops($"{kinds * 3} items at scale {scale.ToString(CultureInfo.InvariantCulture)}", null, kinds, scale, verbose: true);
+    else
     {
-        var runtime = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = seed + (ulong)d });
-        var r = HeapDrop.Run(runtime, kinds, scale, maxSeconds: limit + 3f);
-        results.Add(r);
-        Console.WriteLine(FormattableString.Invariant(
-            $"seed {r.Seed,5}  items {r.Items}  settle {(r.Settled ? r.SettleSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "no"),7}  escaped {r.Escaped}  creep {r.JitterAfterSettle:0.0000}  step median {r.MedianStepMs:0.00} ms  worst {r.WorstStepMs:0.00} ms"));
+        var levels = LevelDataWrapper.Load(new ResourceStore(AssetsFolder()), Match3DItemModels.ModelIds);
+        for (int n = firstLevel; n <= lastLevel; n++)
+        {
+            var info = levels.GetLevelInfo(n);
+            int k = Math.Min(info.totalElement, info.items.Count);
+            failed |= !Drops($"level {n} ({k * 3} items at scale {info.objectScale.ToString(CultureInfo.InvariantCulture)})", info.items, k, info.objectScale, verbose: false);
+        }
     }
 }
 finally
 {
     try { Directory.Delete(dir, true); } catch (IOException) { }
 }
+return failed ? 1 : 0;
 
-var settle = results.Select(r => r.SettleSeconds).OrderBy(s => s).ToArray();
-var stepMedians = results.Select(r => r.MedianStepMs).OrderBy(s => s).ToArray();
-int late = results.Count(r => !r.Settled || r.SettleSeconds > limit);
-int escaped = results.Sum(r => r.Escaped);
-int creeping = results.Count(r => r.JitterAfterSettle > maxJitter);
-Console.WriteLine(FormattableString.Invariant(
-    $"{results.Count} drops of {kinds * 3} items at scale {scale}: settle median {settle[settle.Length / 2]:0.00} s, worst {settle[^1]:0.00} s; over {limit} s: {late}; escaped items: {escaped}; heaps creeping over {maxJitter}: {creeping}; frame update median {stepMedians[stepMedians.Length / 2]:0.00} ms"));
-return late == 0 && escaped == 0 && creeping == 0 ? 0 : 1;
+// Drops seeded heaps and prints their summary; false when one was late, leaked or crept.
+bool Drops(string what, IReadOnlyList<string>? models, int k, float s, bool verbose)
+{
+    var results = new List<HeapDropResult>();
+    for (int d = 0; d < drops; d++)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = seed + (ulong)d });
+        var r = HeapDrop.Run(runtime, k, s, maxSeconds: limit + 3f, models: models);
+        results.Add(r);
+        if (verbose || !r.Settled || r.SettleSeconds > limit || r.Escaped > 0 || r.JitterAfterSettle > maxJitter)
+            Console.WriteLine(FormattableString.Invariant(
+                $"seed {r.Seed,5}  items {r.Items}  settle {(r.Settled ? r.SettleSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "no"),7}  escaped {r.Escaped}  creep {r.JitterAfterSettle:0.0000}  step median {r.MedianStepMs:0.00} ms  worst {r.WorstStepMs:0.00} ms"));
+    }
+    var settle = results.Select(r => r.SettleSeconds).OrderBy(x => x).ToArray();
+    var stepMedians = results.Select(r => r.MedianStepMs).OrderBy(x => x).ToArray();
+    int late = results.Count(r => !r.Settled || r.SettleSeconds > limit);
+    int escaped = results.Sum(r => r.Escaped);
+    int creeping = results.Count(r => r.JitterAfterSettle > maxJitter);
+    Console.WriteLine(FormattableString.Invariant(
+        $"{results.Count} drops of {what}: settle median {settle[settle.Length / 2]:0.00} s, worst {settle[^1]:0.00} s; over {limit} s: {late}; escaped items: {escaped}; heaps creeping over {maxJitter}: {creeping}; frame update median {stepMedians[stepMedians.Length / 2]:0.00} ms"));
+    return late == 0 && escaped == 0 && creeping == 0;
+}
+
+// The packaged assets: beside the program, or the repository's when run from its tree.
+static string AssetsFolder()
+{
+    var here = Path.Combine(AppContext.BaseDirectory, "assets");
+    if (Directory.Exists(Path.Combine(here, "match3d"))) return here;
+    for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        if (Directory.Exists(Path.Combine(d.FullName, "assets", "match3d"))) return Path.Combine(d.FullName, "assets");
+    throw new DirectoryNotFoundException("No assets/match3d folder beside the program or above the working directory");
+}

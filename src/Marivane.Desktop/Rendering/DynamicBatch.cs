@@ -42,8 +42,46 @@ internal sealed unsafe class DynamicBatch : IDisposable
     public static bool Accepts(MeshRenderer r, Engine.Render.Mesh m) =>
         !r.Unlit && m.VertexCount <= MaxMeshVertices && m.VertexCount > 0 && m.Indices.Length >= 3;
 
+    // What the buffers hold: one entry a gathered mesh, with its pose, tint and mesh version.
+    internal readonly record struct Held(MeshRenderer Renderer, Engine.Render.Mesh Mesh, int Version, System.Numerics.Matrix4x4 World, Engine.Color Tint)
+    {
+        public static Held Of(MeshRenderer r, Engine.Render.Mesh m) => new(r, m, m.Version, r.Transform.WorldMatrix, r.FinalColor);
+    }
+
+    /// <summary>Whether <paramref name="held"/> is exactly <paramref name="meshes"/> as they stand now (and not empty).</summary>
+    internal static bool Holds(IReadOnlyList<Held> held, List<(MeshRenderer Renderer, Engine.Render.Mesh Mesh)> meshes)
+    {
+        if (held.Count != meshes.Count || held.Count == 0) return false;
+        for (int k = 0; k < meshes.Count; k++)
+            if (held[k] != Held.Of(meshes[k].Renderer, meshes[k].Mesh)) return false;
+        return true;
+    }
+    readonly List<Held> _held = new();
+    bool _reuse;
+
+    /// <summary>Whether the last <see cref="Gather"/> found the buffers already holding its meshes.</summary>
+    public bool Reused => _reuse;
+
+    /// <summary>
+    /// Gathers <paramref name="meshes"/>, unless the buffers hold exactly these already (same
+    /// renderers, meshes, poses and tints as last time): a heap at rest is then drawn again
+    /// without placing and uploading every corner anew.
+    /// </summary>
+    public void Gather(List<(MeshRenderer Renderer, Engine.Render.Mesh Mesh)> meshes)
+    {
+        if (Holds(_held, meshes)) { _reuse = true; return; }
+        Begin();
+        foreach (var (r, m) in meshes)
+        {
+            Add(r, m);
+            _held.Add(Held.Of(r, m));
+        }
+    }
+
     public void Begin()
     {
+        _reuse = false;
+        _held.Clear();
         _current = 0;
         Gathered = 0;
         foreach (var c in _chunks) { c.Vertices = 0; c.Indices = 0; }
@@ -145,12 +183,15 @@ internal sealed unsafe class DynamicBatch : IDisposable
             var c = _chunks[i];
             if (c.Indices == 0) continue;
             ref var gpu = ref c.Gpu;
-            // Buffer slots: 0 positions, 2 normals, 3 colours, 6 indices.
-            Rlgl.UpdateVertexBuffer(gpu.VboId[0], gpu.Vertices, c.Vertices * 3 * sizeof(float), 0);
-            Rlgl.UpdateVertexBuffer(gpu.VboId[2], gpu.Normals, c.Vertices * 3 * sizeof(float), 0);
-            Rlgl.UpdateVertexBuffer(gpu.VboId[3], gpu.Colors, c.Vertices * 4, 0);
+            if (!_reuse)
+            {
+                // Buffer slots: 0 positions, 2 normals, 3 colours, 6 indices.
+                Rlgl.UpdateVertexBuffer(gpu.VboId[0], gpu.Vertices, c.Vertices * 3 * sizeof(float), 0);
+                Rlgl.UpdateVertexBuffer(gpu.VboId[2], gpu.Normals, c.Vertices * 3 * sizeof(float), 0);
+                Rlgl.UpdateVertexBuffer(gpu.VboId[3], gpu.Colors, c.Vertices * 4, 0);
+            }
             Rlgl.EnableVertexArray(gpu.VaoId);
-            Rlgl.UpdateVertexBufferElements(gpu.VboId[6], gpu.Indices, c.Indices * sizeof(ushort), 0);
+            if (!_reuse) Rlgl.UpdateVertexBufferElements(gpu.VboId[6], gpu.Indices, c.Indices * sizeof(ushort), 0);
             Rlgl.DrawVertexArrayElements(0, c.Indices, null);
             LastDraws++;
             LastTriangles += c.Indices / 3;

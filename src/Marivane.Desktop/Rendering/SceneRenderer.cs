@@ -277,8 +277,7 @@ internal sealed class SceneRenderer : IDisposable
     unsafe void DrawSmall()
     {
         if (_small.Count == 0) return;
-        _batch.Begin();
-        foreach (var (r, m) in _small) _batch.Add(r, m);
+        _batch.Gather(_small);
         var white = Vector4.One;
         _lastTint = white;
         Rlgl.SetUniform(_locTint, &white, (int)ShaderUniformDataType.Vec4, 1);

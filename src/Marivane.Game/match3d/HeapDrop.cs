@@ -104,14 +104,14 @@ public static class HeapDrop
     /// Builds a stage in <paramref name="runtime"/>, drops <paramref name="kinds"/> × 3 items
     /// and runs frames of <paramref name="frame"/> seconds for up to <paramref name="maxSeconds"/>
     /// until the heap is still, then <paramref name="watchSeconds"/> more to see it stays so.
-    /// The stage is destroyed at the end.
+    /// The stage is destroyed at the end. <paramref name="models"/> are a level's kinds (all models by default).
     /// </summary>
     public static HeapDropResult Run(Runtime runtime, int kinds = 30, float objectScale = 1f,
-        float maxSeconds = 6f, float watchSeconds = 1f, float frame = 1f / 30f)
+        float maxSeconds = 6f, float watchSeconds = 1f, float frame = 1f / 30f, IReadOnlyList<string>? models = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var stage = Match3DStage.Create(runtime);
-        var items = Spawn(stage, Match3DItemModels.ModelIds, kinds, objectScale, runtime.Random);
+        var items = Spawn(stage, models ?? Match3DItemModels.ModelIds, kinds, objectScale, runtime.Random);
         runtime.Step(frame);
         Release(items);
 

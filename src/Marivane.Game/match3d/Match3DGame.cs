@@ -99,6 +99,7 @@ public sealed partial class Match3DGame : Component
     Coroutine? _hint, _shuffle;
     ScheduledCall? _touchCall;
     float ObjectScale => currentLevelInfo?.objectScale ?? 1f;
+    Match3DStage? _stage;
 
     /// <summary>Takes the row's slots, the spawn grids and the item container from the stage.</summary>
     public void Bind(Match3DStage stage)
@@ -116,6 +117,7 @@ public sealed partial class Match3DGame : Component
         positionsForScale2 = stage.positionsForScale2;
         positionsForScale3 = stage.positionsForScale3;
         generatedItems = stage.generatedItems;
+        _stage = stage;
         CreateHolders();
     }
 
@@ -159,6 +161,17 @@ public sealed partial class Match3DGame : Component
         starMultiplierProgress = new StarMultiplierProgress { multiplierValue = 1, totalTimeMax = levelInfo.progressbarTime };
         ShowMultiplier();
 
+        if (_stage != null
+            && positionsForScale1 == _stage.positionsForScale1
+            && positionsForScale2 == _stage.positionsForScale2
+            && positionsForScale3 == _stage.positionsForScale3)
+        {
+            // Still the stage's own grids: it spaces them for this level's items.
+            _stage.PositionsFor(levelInfo.objectScale);
+            positionsForScale1 = _stage.positionsForScale1;
+            positionsForScale2 = _stage.positionsForScale2;
+            positionsForScale3 = _stage.positionsForScale3;
+        }
         var grids = levelInfo.objectScale > 2f ? positionsForScale3
             : levelInfo.objectScale > 1f ? positionsForScale2
             : positionsForScale1;

@@ -166,14 +166,14 @@ public static class Match3DItemModels
 
     // ----- the models -----
 
-    static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 12, 8);
-    static readonly Mesh Berry = MeshBuilder.Sphere(0.5f, 8, 6);
-    static readonly Mesh SmallBall = MeshBuilder.Sphere(0.5f, 6, 4);
-    static readonly Mesh Cyl = MeshBuilder.Cylinder(0.5f, 1f, 12);
+    static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 10, 6);
+    static readonly Mesh Berry = MeshBuilder.Sphere(0.5f, 6, 3);
+    static readonly Mesh SmallBall = MeshBuilder.Sphere(0.5f, 5, 3);
+    static readonly Mesh Cyl = MeshBuilder.Cylinder(0.5f, 1f, 10);
     static readonly Mesh Disc = MeshBuilder.Cylinder(0.5f, 1f, 6);
     static readonly Mesh Pentagon = MeshBuilder.Cylinder(0.5f, 1f, 5);
     static readonly Mesh ThinCyl = MeshBuilder.Cylinder(0.5f, 1f, 6);
-    static readonly Mesh Cone = MeshBuilder.Cone(0.5f, 1f, 12);
+    static readonly Mesh Cone = MeshBuilder.Cone(0.5f, 1f, 10);
     static readonly Mesh Spike = MeshBuilder.Cone(0.5f, 1f, 6);
     static readonly Mesh Cube = MeshBuilder.Box(1f);
 
@@ -243,10 +243,10 @@ public static class Match3DItemModels
         var yellow = C("#FFD93B");
         var m = new Model("banana", yellow);
         // A smooth arc of overlapping capsules, thick in the middle and thin at the tips.
-        const int n = 9;
+        const int n = 6;
         for (int i = 0; i < n; i++)
         {
-            float a = -64f + i * 16f;
+            float a = -64f + i * (128f / (n - 1));
             float rad = a * MathF.PI / 180f;
             float r = 0.15f - MathF.Pow(MathF.Abs(i - (n - 1) / 2f) / ((n - 1) / 2f), 2f) * 0.09f;
             m.Part(Capsule, S(r * 2f, 0.2f + r, r * 2f) * RZ(a + 90f) * T(MathF.Sin(rad) * 0.5f, -MathF.Cos(rad) * 0.5f, 0), yellow);
@@ -282,7 +282,7 @@ public static class Match3DItemModels
         var purple = C("#7B3FA6");
         var m = new Model("grapes", purple);
         // A hanging bunch: rows of berries narrowing downwards.
-        int[] perRow = [4, 3, 3, 2, 1];
+        int[] perRow = [4, 3, 2, 2, 1];
         for (int row = 0; row < perRow.Length; row++)
             for (int i = 0; i < perRow[row]; i++)
             {
@@ -351,7 +351,7 @@ public static class Match3DItemModels
             .Part(Ball, S(0.8f, 0.56f, 0.62f) * T(0, -0.2f, 0), yellow)
             .Part(Cone, S(0.2f, 0.3f, 0.2f) * RZ(60) * T(-0.44f, -0.08f, 0), yellow) // tail
             .Part(Ball, S(0.44f) * T(0.2f, 0.22f, 0), yellow)
-            .Part(Ball, S(0.22f, 0.08f, 0.18f) * T(0.45f, 0.2f, 0), C("#FF7A1A"))
+            .Part(Berry, S(0.22f, 0.08f, 0.18f) * T(0.45f, 0.2f, 0), C("#FF7A1A"))
             .Part(SmallBall, S(0.07f) * T(0.33f, 0.3f, 0.16f), C("#1E1E1E"))
             .Part(SmallBall, S(0.07f) * T(0.33f, 0.3f, -0.16f), C("#1E1E1E"))
             .Sphere(0, -0.2f, 0, 0.3f).Sphere(0.2f, 0.22f, 0, 0.22f).Build();
@@ -370,7 +370,6 @@ public static class Match3DItemModels
         for (int i = -1; i <= 1; i++) Pip(new(0.4f, i * 0.2f, i * 0.2f), Vector3.UnitX);
         for (int i = -1; i <= 1; i++) Pip(new(-0.4f, i * 0.2f, -i * 0.2f), -Vector3.UnitX);
         Pip(new(-0.2f, -0.4f, -0.2f), -Vector3.UnitY); Pip(new(0.2f, -0.4f, 0.2f), -Vector3.UnitY);
-        Pip(new(-0.2f, -0.4f, 0.2f), -Vector3.UnitY); Pip(new(0.2f, -0.4f, -0.2f), -Vector3.UnitY);
         // A cube fills its box: a little smaller reads as the same size as the round items.
         return m.Box(0, 0, 0, 0.8f, 0.8f, 0.8f).Build(0.8f);
     }
@@ -428,7 +427,7 @@ public static class Match3DItemModels
     {
         var grey = C("#9AA6B2");
         var dark = C("#6E7B88");
-        var ring = MeshBuilder.Torus(0.15f, 0.065f, 16, 6);
+        var ring = MeshBuilder.Torus(0.15f, 0.065f, 12, 5);
         return new Model("wrench", grey)
             .Part(Cube, S(0.16f, 0.62f, 0.08f), grey)
             .Part(Cube, S(0.14f, 0.34f, 0.09f) * T(0, -0.02f, 0), C("#D62B3A")) // grip
@@ -450,7 +449,7 @@ public static class Match3DItemModels
             .Capsule(0, -0.26f, 0, 0.1f, 0.42f).Box(0, 0.24f, 0, 0.08f, 0.54f, 0.08f).Build();
     }
 
-    static readonly Mesh Capsule = MeshBuilder.Capsule(0.5f, 1f, 10, 2);
+    static readonly Mesh Capsule = MeshBuilder.Capsule(0.5f, 1f, 8, 2);
 
     static ItemModel Gem()
     {
@@ -508,7 +507,7 @@ public static class Match3DItemModels
     /// <summary>A ball whose faces are coloured by <paramref name="paint"/> of each face's centre (unit vector).</summary>
     static Mesh PaintedBall(string name, Func<Vector3, Color> paint)
     {
-        var ball = MeshBuilder.Sphere(0.5f, 18, 10);
+        var ball = MeshBuilder.Sphere(0.5f, 14, 8);
         var verts = ball.Vertices;
         var idx = ball.Indices;
         var v = new Vector3[idx.Length];
@@ -543,7 +542,7 @@ public static class Match3DItemModels
         var ball = PaintedBall("TennisBall", n =>
         {
             float ang = MathF.Atan2(n.Z, n.X);
-            return MathF.Abs(n.Y - 0.55f * MathF.Sin(2f * ang)) < 0.09f ? white : lime;
+            return MathF.Abs(n.Y - 0.55f * MathF.Sin(2f * ang)) < 0.15f ? white : lime;
         });
         return new Model("tennisball", lime).Part(ball, S(0.8f), Color.White).Sphere(0, 0, 0, 0.4f).Build();
     }
@@ -551,7 +550,7 @@ public static class Match3DItemModels
     static ItemModel Mug()
     {
         var teal = C("#1FB5A8");
-        var handle = MeshBuilder.Torus(0.17f, 0.05f, 14, 6);
+        var handle = MeshBuilder.Torus(0.17f, 0.05f, 12, 5);
         return new Model("mug", teal)
             .Part(Cyl, S(0.6f, 0.66f, 0.6f), teal)
             .Part(Cyl, S(0.5f, 0.02f, 0.5f) * T(0, 0.33f, 0), C("#5A3724"))
@@ -563,8 +562,8 @@ public static class Match3DItemModels
     static ItemModel Teacup()
     {
         var pink = C("#FF8DB4");
-        var cup = MeshBuilder.Frustum("Cup", 0.2f, 0.36f, 0.36f, 16);
-        var handle = MeshBuilder.Torus(0.1f, 0.035f, 12, 6);
+        var cup = MeshBuilder.Frustum("Cup", 0.2f, 0.36f, 0.36f, 12);
+        var handle = MeshBuilder.Torus(0.1f, 0.035f, 10, 5);
         return new Model("teacup", pink)
             .Part(Cyl, S(0.9f, 0.04f, 0.9f) * T(0, -0.2f, 0), C("#FAFAFA"))
             .Part(cup, T(0, 0, 0), pink)
@@ -595,7 +594,7 @@ public static class Match3DItemModels
         for (int i = 0; i < 4; i++)
         {
             float r = 0.3f - i * 0.07f;
-            var ring = MeshBuilder.Torus(r, 0.1f - i * 0.018f, 12, 5);
+            var ring = MeshBuilder.Torus(r, 0.1f - i * 0.018f, 10, 4);
             m.Part(ring, T(0, i * 0.11f, 0), i % 2 == 0 ? shell : C("#E3A85C"));
         }
         m.Part(Cone, S(0.14f, 0.14f, 0.14f) * T(0, 0.46f, 0), C("#E3A85C"));
@@ -618,16 +617,16 @@ public static class Match3DItemModels
     static ItemModel Anchor()
     {
         var navy = C("#2B4C7E");
-        var ring = MeshBuilder.Torus(0.1f, 0.035f, 12, 6);
+        var ring = MeshBuilder.Torus(0.1f, 0.035f, 10, 5);
         var m = new Model("anchor", navy)
             .Part(Cube, S(0.1f, 0.78f, 0.1f), navy)
             .Part(Cube, S(0.42f, 0.08f, 0.1f) * T(0, 0.22f, 0), navy)
             .Part(ring, RX(90) * T(0, 0.46f, 0), navy);
         // The lower arc: half a ring of short segments from flank to flank.
-        for (int i = 0; i <= 8; i++)
+        for (int i = 0; i <= 6; i++)
         {
-            float a = (180f + i * 22.5f) * MathF.PI / 180f;
-            m.Part(Disc, S(0.1f, 0.14f, 0.1f) * RZ(i * 22.5f) * T(MathF.Cos(a) * 0.32f, -0.1f + MathF.Sin(a) * 0.32f, 0), navy);
+            float a = (180f + i * 30f) * MathF.PI / 180f;
+            m.Part(Disc, S(0.1f, 0.18f, 0.1f) * RZ(i * 30f) * T(MathF.Cos(a) * 0.32f, -0.1f + MathF.Sin(a) * 0.32f, 0), navy);
         }
         m.Part(Cone, S(0.14f, 0.16f, 0.1f) * RZ(30) * T(-0.34f, -0.04f, 0), navy)
          .Part(Cone, S(0.14f, 0.16f, 0.1f) * RZ(-30) * T(0.34f, -0.04f, 0), navy);
@@ -639,12 +638,12 @@ public static class Match3DItemModels
         var dough = C("#D9A066");
         var frost = C("#FF6FA8");
         var m = new Model("donut", frost)
-            .Part(MeshBuilder.Torus(0.3f, 0.16f, 14, 6), S(1f, 0.8f, 1f), dough)
-            .Part(MeshBuilder.Torus(0.3f, 0.15f, 14, 6), S(1f, 0.6f, 1f) * T(0, 0.05f, 0), frost);
+            .Part(MeshBuilder.Torus(0.3f, 0.16f, 12, 5), S(1f, 0.8f, 1f), dough)
+            .Part(MeshBuilder.Torus(0.3f, 0.15f, 12, 5), S(1f, 0.6f, 1f) * T(0, 0.05f, 0), frost);
         Color[] sprinkles = [C("#FFFFFF"), C("#FFD93B"), C("#2EC4F1"), C("#35B862")];
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 8; i++)
         {
-            float a = i * 36f * MathF.PI / 180f;
+            float a = i * 45f * MathF.PI / 180f;
             m.Part(Cube, S(0.08f, 0.025f, 0.025f) * RY(i * 53f) * T(MathF.Cos(a) * 0.3f, 0.15f, MathF.Sin(a) * 0.3f), sprinkles[i % 4]);
         }
         return m.Box(0, 0, 0, 0.92f, 0.26f, 0.92f).Build();
@@ -665,7 +664,7 @@ public static class Match3DItemModels
     static ItemModel Crown()
     {
         var gold = Gold;
-        var band = MeshBuilder.Frustum("CrownBand", 0.36f, 0.42f, 0.3f, 16);
+        var band = MeshBuilder.Frustum("CrownBand", 0.36f, 0.42f, 0.3f, 12);
         var m = new Model("crown", gold).Part(band, Matrix4x4.Identity, gold);
         for (int i = 0; i < 5; i++)
         {

@@ -15,10 +15,10 @@ namespace Marivane.Match3D;
 public static class HeapPhysics
 {
     /// <summary>Fraction of speed lost per 1/60 s step: calms a pile without a floaty fall.</summary>
-    public const float LinearDamping = 0.03f;
+    public const float LinearDamping = 0.06f;
 
     /// <summary>Fraction of spin lost per 1/60 s step: items tumble briefly, then lie.</summary>
-    public const float AngularDamping = 0.25f;
+    public const float AngularDamping = 0.4f;
 
     public const float Friction = 0.8f;
 
@@ -31,8 +31,11 @@ public static class HeapPhysics
     /// <summary>Solver substeps while the treasure game runs.</summary>
     public const int SubstepCount = 3;
 
-    /// <summary>Solver passes per substep: a pile of many small bodies needs more than the default to rest.</summary>
-    public const int SolverIterations = 12;
+    /// <summary>
+    /// Solver passes per substep: a pile of many small bodies needs more than the default to
+    /// rest, and with fewer a long item caught in a hollow one can keep the pair spinning for seconds.
+    /// </summary>
+    public const int SolverIterations = 20;
 
     /// <summary>Gravity while the treasure game runs: stronger than the voyage's, for a snappy fall.</summary>
     public static readonly Vector3 Gravity = new(0f, -34f, 0f);
@@ -118,9 +121,30 @@ public sealed class Match3DStage : Component
     /// <summary>World positions of the seven slots.</summary>
     public Vector3[] SlotPositions() => holderPlacementTransform.Select(t => t.Position).ToArray();
 
-    /// <summary>The spawn grids for an <c>objectScale</c>: above 2 large, above 1 medium, else small.</summary>
-    public PositionGenerator[] PositionsFor(float objectScale) =>
-        objectScale > 2f ? positionsForScale3 : objectScale > 1f ? positionsForScale2 : positionsForScale1;
+    /// <summary>
+    /// The spawn grids for an <c>objectScale</c>: above 2 large, above 1 medium, else small,
+    /// first laid out again for items of exactly that scale. Grids spaced for the largest items
+    /// of their band would stack smaller ones needlessly high, and a tall heap takes long to settle.
+    /// </summary>
+    public PositionGenerator[] PositionsFor(float objectScale)
+    {
+        if (!(objectScale > 0f) || float.IsInfinity(objectScale)) objectScale = 1f;
+        if (objectScale > 2f) return positionsForScale3 = Refit(positionsForScale3, "positionsForScale3", MathF.Min(objectScale, 3f), LargePoints);
+        if (objectScale > 1f) return positionsForScale2 = Refit(positionsForScale2, "positionsForScale2", objectScale, MediumPoints);
+        return positionsForScale1 = Refit(positionsForScale1, "positionsForScale1", objectScale, SmallPoints);
+    }
+
+    const int SmallPoints = 120, MediumPoints = 90, LargePoints = 40;
+    readonly Dictionary<string, float> _gridScale = new();
+    GameObject _grids = null!;
+
+    // The band's grids again for items of `scale`, unless they are already spaced for it.
+    PositionGenerator[] Refit(PositionGenerator[] grids, string name, float scale, int points)
+    {
+        if (_gridScale.TryGetValue(name, out float laid) && laid == scale) return grids;
+        foreach (var g in grids) GameObject.Destroy(g.GameObject);
+        return Layers(_grids, name, scale, points);
+    }
 
     /// <summary>Whether a world point lies inside the tray (with a margin), floor and walls included.</summary>
     public bool IsInsideTray(Vector3 world, float margin = 0.05f)
@@ -246,13 +270,14 @@ public sealed class Match3DStage : Component
 
     void BuildSpawnGrids()
     {
-        var grids = GameObject.CreateChild("spawnGrids");
+        _grids = GameObject.CreateChild("spawnGrids");
         // Points twice the farthest reach of any item's colliders apart (at the grid's largest
-        // scale), so no two items start inside each other: overlapping starts get pushed
-        // through the floor. Bigger levels than a grid holds reuse its points, as levels do.
-        positionsForScale1 = Layers(grids, "positionsForScale1", 1f, 120);
-        positionsForScale2 = Layers(grids, "positionsForScale2", 2f, 90);
-        positionsForScale3 = Layers(grids, "positionsForScale3", 3f, 40);
+        // scale until a level lays them out for its own), so no two items start inside each
+        // other: overlapping starts get pushed through the floor. Bigger levels than a grid
+        // holds reuse its points, as levels do.
+        positionsForScale1 = Layers(_grids, "positionsForScale1", 1f, SmallPoints);
+        positionsForScale2 = Layers(_grids, "positionsForScale2", 2f, MediumPoints);
+        positionsForScale3 = Layers(_grids, "positionsForScale3", 3f, LargePoints);
     }
 
     // The lowest spawn layer: as low as lets a turned item clear the floor, since low drops
@@ -293,6 +318,7 @@ public sealed class Match3DStage : Component
             total += part.x * part.z;
         }
         grids.Reverse();
+        _gridScale[name] = scale;
         return grids.ToArray();
     }
 

@@ -6,6 +6,7 @@ using Color = Marivane.Engine.Color;
 namespace Marivane.Tests.Desktop;
 
 /// <summary>What the scene renderer sends to the GPU for small meshes gathered into one buffer, and for merged corners.</summary>
+[IsolatedGame]
 public class SceneBatchTests
 {
     static Vector3 Position(float[] p, int i) => new(p[i * 3], p[i * 3 + 1], p[i * 3 + 2]);
@@ -64,5 +65,44 @@ public class SceneBatchTests
         var two = new Mesh("Quad", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitY, Vector3.UnitX, Vector3.One],
             [0, 1, 2, 3, 4, 5], null, [Color.White, Color.White, Color.White, Color.Black, Color.Black, Color.Black]);
         Assert.Equal(6, WeldedMesh.From(two).Vertices.Length);
+    }
+
+    [Fact]
+    public void Every_treasure_item_is_small_enough_to_be_gathered_so_a_heap_costs_a_few_draws()
+    {
+        foreach (var id in Marivane.Match3D.Match3DItemModels.ModelIds)
+        {
+            // As a live item draws it: lit, the model's shared mesh.
+            var r = new MeshRenderer { Mesh = Marivane.Match3D.Match3DItemModels.Get(id).Mesh };
+            Assert.True(DynamicBatch.Accepts(r, r.Mesh!), $"{id}: {r.Mesh!.VertexCount} corners, the batch takes up to {DynamicBatch.MaxMeshVertices}");
+        }
+    }
+
+    [Fact]
+    public void Gathered_buffers_are_reused_only_while_every_mesh_stands_as_it_was_gathered()
+    {
+        using var t = new TestRuntime();
+        var mesh = MeshBuilder.Box(1f);
+        var a = t.Runtime.CreateObject("a").AddComponent(new MeshRenderer { Mesh = mesh });
+        var b = t.Runtime.CreateObject("b").AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(0.5f) });
+        var list = new List<(MeshRenderer Renderer, Mesh Mesh)> { (a, a.Mesh!), (b, b.Mesh!) };
+        List<DynamicBatch.Held> Snapshot() => list.Select(p => DynamicBatch.Held.Of(p.Renderer, p.Mesh)).ToList();
+
+        var held = Snapshot();
+        Assert.True(DynamicBatch.Holds(held, list));
+        Assert.False(DynamicBatch.Holds([], []));
+        Assert.False(DynamicBatch.Holds(held, [list[1], list[0]]));   // another order
+        Assert.False(DynamicBatch.Holds(held, [list[0]]));            // one fewer
+
+        b.Transform.Position += new Vector3(0f, 0.01f, 0f);          // moved
+        Assert.False(DynamicBatch.Holds(held, list));
+        held = Snapshot();
+        a.Alpha = 0.5f;                                               // tinted
+        Assert.False(DynamicBatch.Holds(held, list));
+        held = Snapshot();
+        mesh.MarkChanged();                                           // edited in place
+        Assert.False(DynamicBatch.Holds(held, list));
+        held = Snapshot();
+        Assert.True(DynamicBatch.Holds(held, list));
     }
 }

@@ -263,6 +263,23 @@ public sealed class Match3DRulesTests
     }
 
     [Fact]
+    public void A_level_starts_its_items_on_the_stage_grids_spaced_for_its_own_scale()
+    {
+        using var t = new TestRuntime();
+        var root = Match3DScene.Create(t.Runtime);
+        var game = root.GetComponent<Match3DGame>()!;
+        root.SetActive(true);
+        var stage = root.GetComponentInChildren<Match3DStage>()!;
+        var info = LevelDataWrapper.Load(t.Runtime.Resources, Match3DItemModels.ModelIds).GetLevelInfo(60);
+        Assert.Equal(1.2f, info.objectScale);
+        game.InitLevel(info);
+        var points = new List<System.Numerics.Vector3>();
+        foreach (var g in stage.PositionsFor(info.objectScale)) g.GetRandomPos(points, false);
+        Assert.Same(stage.positionsForScale2, game.positionsForScale2);
+        Assert.All(game.allGeneratedItems, i => Assert.Contains(points, p => System.Numerics.Vector3.Distance(p, i.Transform.Position) < 1e-4f));
+    }
+
+    [Fact]
     public void A_level_lays_out_three_of_each_kind_on_the_heap_frozen_until_it_starts()
     {
         using var t = new TestRuntime();

@@ -49,8 +49,9 @@ public class Match3DStageTests
         // Up to scale 2 the largest heap, 90 items, finds a point of its own for every item.
         Assert.True(points.Count >= (scale <= 2f ? 90 : 40), $"{points.Count} spawn points");
 
-        // The largest reach of any item's colliders from its centre, at the grid's top scale.
-        float top = scale > 2f ? 3f : scale > 1f ? 2f : 1f;
+        // The largest reach of any item's colliders from its centre: the grids are laid out
+        // for the level's own scale.
+        float top = scale;
         float reach = Match3DItemModels.Reach * top;
         Assert.True(reach >= Match3DItemModels.NominalSize * top / 2f);
         foreach (var p in points)
@@ -66,6 +67,25 @@ public class Match3DStageTests
         for (int i = 0; i < points.Count; i++)
             for (int j = i + 1; j < points.Count; j++) closest = MathF.Min(closest, Vector3.Distance(points[i], points[j]));
         Assert.True(closest >= reach * 2f, $"spawn points {closest:0.00} apart, items reach {reach:0.00}");
+    }
+
+    [Fact]
+    public void TheGridsAreLaidOutForTheLevelsOwnScaleSoSmallerItemsStackLower()
+    {
+        using var t = new TestRuntime();
+        var stage = Match3DStage.Create(t.Runtime);
+        // Where a 90-item heap starts: the lowest 90 points, since the bottom layer fills first.
+        float TopOfNinety(float scale)
+        {
+            var points = new List<Vector3>();
+            foreach (var g in stage.PositionsFor(scale)) g.GetRandomPos(points, false);
+            Assert.True(points.Count >= 90, $"{points.Count} points at scale {scale}");
+            return points.Select(p => p.Y).Order().Take(90).Max();
+        }
+        float forTwo = TopOfNinety(2f), forOnePointTwo = TopOfNinety(1.2f);
+        Assert.True(forOnePointTwo < forTwo * 0.6f, $"90 items at scale 1.2 start up to {forOnePointTwo:0.0}, at 2 up to {forTwo:0.0}");
+        // And back: the band's grids follow the scale asked for last.
+        Assert.Equal(forTwo, TopOfNinety(2f), 3);
     }
 
     [Fact]
@@ -110,9 +130,11 @@ public class Match3DStageTests
         Assert.Equal(Match3DStage.SlotCount, stage.holderPlacementTransform.Length);
         Assert.Equal(Match3DStage.SlotCount, stage.matchHolderView.Length);
         for (int i = 0; i < Match3DStage.SlotCount; i++) Assert.Same(stage.holderPlacementTransform[i], stage.matchHolderView[i].Transform);
-        Assert.Same(stage.positionsForScale3, stage.PositionsFor(2.01f));
-        Assert.Same(stage.positionsForScale2, stage.PositionsFor(2f));
-        Assert.Same(stage.positionsForScale2, stage.PositionsFor(1.01f));
+        var large = stage.PositionsFor(2.01f);
+        Assert.Same(stage.positionsForScale3, large);
+        var medium = stage.PositionsFor(2f);
+        Assert.Same(stage.positionsForScale2, medium);
+        Assert.Same(medium, stage.PositionsFor(2f)); // laid out once for a scale
         Assert.Same(stage.positionsForScale1, stage.PositionsFor(1f));
         Assert.True(stage.IsInsideTray(stage.Transform.TransformPoint(new Vector3(0f, 1f, 0f))));
         Assert.False(stage.IsInsideTray(stage.Transform.TransformPoint(new Vector3(0f, -0.5f, 0f))));
