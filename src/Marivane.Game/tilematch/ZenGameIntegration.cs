@@ -299,8 +299,9 @@ public sealed class ZenGameIntegration : Component, IZenGameHost
     /// </summary>
     public void BuildEntryButtons(UiNode hudView, UiNode hudPopups, GameHandler game, Marivane.Ship.HUD_UI hud)
     {
-        zenGameButton = ZenGameButton.Build(hudView, "zenGameBtn", new Vector2(0f, 0.5f), new Vector2(30, -40), Color.FromHex("#17A398"));
-        zenGameButtonForPassengers = ZenGameButton.Build(hudView, "zenGameBtnForPassengers", new Vector2(1f, 0.5f), new Vector2(-30, -40), Color.FromHex("#F28C28"));
+        // Clear of the globe button under it, which shows at sea.
+        zenGameButton = ZenGameButton.Build(hudView, "zenGameBtn", new Vector2(0f, 0.5f), new Vector2(30, 20), Color.FromHex("#17A398"));
+        zenGameButtonForPassengers = ZenGameButton.Build(hudView, "zenGameBtnForPassengers", new Vector2(1f, 0.5f), new Vector2(-30, 20), Color.FromHex("#F28C28"));
         popupParent = hudPopups;
         game.zenGameBtn = zenGameButton.root;
         game.zenGameBtnForPassengers = zenGameButtonForPassengers.root;
