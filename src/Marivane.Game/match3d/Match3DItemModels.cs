@@ -8,19 +8,19 @@ using Marivane.Engine.Scene;
 namespace Marivane.Match3D;
 
 /// <summary>A collider of an item model: a sphere, box or upright capsule in the item's frame.</summary>
-public readonly record struct ItemColliderSpec(ItemColliderKind Kind, Vector3 Center, Vector3 Size)
+public readonly record struct ItemColliderShape(ItemColliderKind Kind, Vector3 Center, Vector3 Size)
 {
-    public static ItemColliderSpec Sphere(Vector3 c, float r) => new(ItemColliderKind.Sphere, c, new Vector3(r));
-    public static ItemColliderSpec Box(Vector3 c, Vector3 size) => new(ItemColliderKind.Box, c, size);
+    public static ItemColliderShape Sphere(Vector3 c, float r) => new(ItemColliderKind.Sphere, c, new Vector3(r));
+    public static ItemColliderShape Box(Vector3 c, Vector3 size) => new(ItemColliderKind.Box, c, size);
 
     /// <summary>An upright capsule: radius in x, full height in y.</summary>
-    public static ItemColliderSpec Capsule(Vector3 c, float r, float h) => new(ItemColliderKind.Capsule, c, new Vector3(r, h, r));
+    public static ItemColliderShape Capsule(Vector3 c, float r, float h) => new(ItemColliderKind.Capsule, c, new Vector3(r, h, r));
 }
 
 public enum ItemColliderKind { Sphere, Box, Capsule }
 
 /// <summary>One kind of item: its id, its shared mesh and the colliders that follow its outline.</summary>
-public sealed record ItemModel(string Id, Mesh Mesh, IReadOnlyList<ItemColliderSpec> Colliders, Color MainColor);
+public sealed record ItemModel(string Id, Mesh Mesh, IReadOnlyList<ItemColliderShape> Colliders, Color MainColor);
 
 /// <summary>
 /// The procedural items of the treasure game: low-poly fruit, toys, tools, gems, balls, cups,
@@ -74,7 +74,7 @@ public static class Match3DItemModels
             SleepThreshold = HeapPhysics.SleepThreshold,
         });
         var colliders = new List<Collider>(model.Colliders.Count);
-        foreach (var spec in model.Colliders) colliders.Add(go.AddComponent(MakeCollider(spec)));
+        foreach (var shape in model.Colliders) colliders.Add(go.AddComponent(MakeCollider(shape)));
         go.AddComponent(new Item
         {
             itemID = itemID,
@@ -95,7 +95,7 @@ public static class Match3DItemModels
 
     // Round shapes get faceted hulls: a perfect sphere or capsule has no rolling resistance
     // and would roll about the heap for seconds; a few flat faces bring it to rest.
-    static Collider MakeCollider(ItemColliderSpec s)
+    static Collider MakeCollider(ItemColliderShape s)
     {
         if (s.Kind == ItemColliderKind.Box) return new BoxCollider { Center = s.Center, Size = s.Size };
         var hull = new ConvexCollider { Center = s.Center };
@@ -189,12 +189,12 @@ public static class Match3DItemModels
     sealed class Model(string id, Color main)
     {
         readonly List<MeshPart> _parts = new();
-        readonly List<ItemColliderSpec> _colliders = new();
+        readonly List<ItemColliderShape> _colliders = new();
 
         public Model Part(Mesh mesh, Matrix4x4 m, Color c) { _parts.Add(new MeshPart(mesh, m, c)); return this; }
-        public Model Sphere(float x, float y, float z, float r) { _colliders.Add(ItemColliderSpec.Sphere(new(x, y, z), r)); return this; }
-        public Model Box(float x, float y, float z, float sx, float sy, float sz) { _colliders.Add(ItemColliderSpec.Box(new(x, y, z), new(sx, sy, sz))); return this; }
-        public Model Capsule(float x, float y, float z, float r, float h) { _colliders.Add(ItemColliderSpec.Capsule(new(x, y, z), r, h)); return this; }
+        public Model Sphere(float x, float y, float z, float r) { _colliders.Add(ItemColliderShape.Sphere(new(x, y, z), r)); return this; }
+        public Model Box(float x, float y, float z, float sx, float sy, float sz) { _colliders.Add(ItemColliderShape.Box(new(x, y, z), new(sx, sy, sz))); return this; }
+        public Model Capsule(float x, float y, float z, float r, float h) { _colliders.Add(ItemColliderShape.Capsule(new(x, y, z), r, h)); return this; }
 
         /// <summary>Scales the model so its largest extent is <see cref="NominalSize"/>, centred on its box.</summary>
         public ItemModel Build(float size = 1f)
@@ -709,7 +709,7 @@ public static class Match3DItemModels
     /// </summary>
     public static float Reach { get; } = Models.Max(m => m.Colliders.Max(ColliderReach));
 
-    static float ColliderReach(ItemColliderSpec c) => c.Kind switch
+    static float ColliderReach(ItemColliderShape c) => c.Kind switch
     {
         ItemColliderKind.Box => (Vector3.Abs(c.Center) + c.Size / 2f).Length(),
         ItemColliderKind.Sphere => RoundHull(c.Size.X).Max(p => (c.Center + p).Length()),

@@ -99,7 +99,7 @@ public sealed class SessionBus : IDisposable
 /// <summary>What a notification service was asked to show.</summary>
 public sealed record Shown(uint Id, string AppName, string Summary, string Body, byte? Urgency);
 
-/// <summary>The notification service of the freedesktop specification, recording instead of showing.</summary>
+/// <summary>A desktop notification service (org.freedesktop.Notifications) that records instead of showing.</summary>
 public sealed class NotificationService : IPathMethodHandler
 {
     uint _lastId;
