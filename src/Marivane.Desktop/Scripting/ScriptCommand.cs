@@ -172,6 +172,9 @@ public static class ScriptParser
         var s = name.Trim();
         if (s.Equals("ESC", StringComparison.OrdinalIgnoreCase)) return Key.Escape;
         if (s.Equals("RETURN", StringComparison.OrdinalIgnoreCase)) return Key.Enter;
+        if (s.Equals("SHIFT+TAB", StringComparison.OrdinalIgnoreCase)) return Key.BackTab;
+        if (s == "+") return Key.Plus;
+        if (s == "-") return Key.Minus;
         if (s.Length == 1 && char.IsAsciiDigit(s[0])) return Key.Num0 + (s[0] - '0');
         // Enum.TryParse also takes numbers and comma lists ("A,B" ORs two keys): only names count.
         if (Enum.TryParse<Key>(s, true, out var key) && key != Key.None && Enum.IsDefined(key) && !s.Contains(',') && !int.TryParse(s, out _)) return key;

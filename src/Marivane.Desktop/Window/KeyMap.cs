@@ -7,8 +7,9 @@ namespace Marivane.Desktop.Window;
 public static class KeyMap
 {
     /// <summary>The engine key for a Raylib key, or <see cref="Key.None"/> for keys the game doesn't use.</summary>
-    public static Key FromRaylib(KeyboardKey key)
+    public static Key FromRaylib(KeyboardKey key, bool shift = false)
     {
+        if (key == KeyboardKey.Tab && shift) return Key.BackTab;
         int k = (int)key;
         if (k >= (int)KeyboardKey.A && k <= (int)KeyboardKey.Z) return Key.A + (k - (int)KeyboardKey.A);
         if (k >= (int)KeyboardKey.Zero && k <= (int)KeyboardKey.Nine) return Key.Num0 + (k - (int)KeyboardKey.Zero);
@@ -27,6 +28,8 @@ public static class KeyMap
             KeyboardKey.Right => Key.Right,
             KeyboardKey.Up => Key.Up,
             KeyboardKey.Down => Key.Down,
+            KeyboardKey.Equal or KeyboardKey.KpAdd => Key.Plus,
+            KeyboardKey.Minus or KeyboardKey.KpSubtract => Key.Minus,
             _ => Key.None,
         };
     }

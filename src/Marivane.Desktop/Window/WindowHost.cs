@@ -201,7 +201,8 @@ public sealed class WindowHost : IGameHost
             var key = (KeyboardKey)Raylib.GetKeyPressed();
             if (key == KeyboardKey.Null) break;
             if (key == KeyboardKey.F12) Screenshot(Path.Combine(_options.DataDirectory, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-            if (!scriptedInput) input.PressKey(KeyMap.FromRaylib(key));
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            if (!scriptedInput) input.PressKey(KeyMap.FromRaylib(key, shift));
         }
     }
 

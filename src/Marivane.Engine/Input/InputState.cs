@@ -6,6 +6,10 @@ namespace Marivane.Engine.Input;
 public enum Key
 {
     None, Escape, Space, Enter, Backspace, Tab, Left, Right, Up, Down,
+    /// <summary>Tab with Shift held: focus moves backwards.</summary>
+    BackTab,
+    /// <summary>The + and − keys (either row or the keypad).</summary>
+    Plus, Minus,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
@@ -19,6 +23,7 @@ public enum Key
 public sealed class InputState
 {
     readonly HashSet<Key> _pressed = new();
+    readonly HashSet<Key> _taken = new();
     bool _wasHeld;
 
     /// <summary>Where the pointer is, in canvas units.</summary>
@@ -50,6 +55,16 @@ public sealed class InputState
 
     public bool IsKeyPressed(Key key) => _pressed.Contains(key);
 
+    /// <summary>
+    /// The key was pressed this frame and nobody has taken it yet; takes it, so a later reader
+    /// in the same frame (the focus ring after a screen that answers the key itself) sees it as
+    /// handled. <see cref="IsKeyPressed"/> still reports it.
+    /// </summary>
+    public bool TakeKey(Key key) => _pressed.Contains(key) && _taken.Add(key);
+
+    /// <summary>The key was pressed this frame and has been taken by a reader.</summary>
+    public bool IsKeyTaken(Key key) => _taken.Contains(key);
+
     /// <summary>Sets the pointer for this frame; pressed / released follow from the previous frame.</summary>
     public void SetPointer(Vector2 canvasPosition, bool held)
     {
@@ -75,6 +90,7 @@ public sealed class InputState
         PointerOverUi = false;
         Wheel = 0;
         _pressed.Clear();
+        _taken.Clear();
         PreviousPointerPosition = PointerPosition;
     }
 }

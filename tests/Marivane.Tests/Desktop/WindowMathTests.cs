@@ -220,10 +220,21 @@ public class WindowInputTests
     [InlineData(KeyboardKey.F12, Key.F12)]
     [InlineData(KeyboardKey.Left, Key.Left)]
     [InlineData(KeyboardKey.Down, Key.Down)]
+    [InlineData(KeyboardKey.Equal, Key.Plus)]
+    [InlineData(KeyboardKey.KpAdd, Key.Plus)]
+    [InlineData(KeyboardKey.Minus, Key.Minus)]
+    [InlineData(KeyboardKey.KpSubtract, Key.Minus)]
     [InlineData(KeyboardKey.LeftShift, Key.None)]
     [InlineData(KeyboardKey.Null, Key.None)]
     public void Raylib_keys_map_to_engine_keys(KeyboardKey raylib, Key expected) =>
         Assert.Equal(expected, KeyMap.FromRaylib(raylib));
+
+    [Theory]
+    [InlineData(KeyboardKey.Tab, false, Key.Tab)]
+    [InlineData(KeyboardKey.Tab, true, Key.BackTab)]
+    [InlineData(KeyboardKey.A, true, Key.A)]
+    public void Shift_turns_tab_backwards_only(KeyboardKey raylib, bool shift, Key expected) =>
+        Assert.Equal(expected, KeyMap.FromRaylib(raylib, shift));
 }
 
 /// <summary>What the 3D may skip: rows under solid UI, and boxes wholly below them.</summary>

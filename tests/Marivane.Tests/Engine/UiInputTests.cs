@@ -37,6 +37,22 @@ public sealed class UiInputTests : IDisposable
     void Tap(float x, float y) { Down(x, y); Up(x, y); }
 
     [Fact]
+    public void A_key_is_taken_once_a_frame_and_released_at_its_end()
+    {
+        var input = new InputState();
+        input.PressKey(Key.Enter);
+        Assert.True(input.TakeKey(Key.Enter));
+        Assert.False(input.TakeKey(Key.Enter));
+        Assert.True(input.IsKeyPressed(Key.Enter));
+        Assert.True(input.IsKeyTaken(Key.Enter));
+        Assert.False(input.TakeKey(Key.Space));
+        input.EndFrame();
+        Assert.False(input.IsKeyTaken(Key.Enter));
+        input.PressKey(Key.Enter);
+        Assert.True(input.TakeKey(Key.Enter));
+    }
+
+    [Fact]
     public void Hit_test_takes_the_topmost_node_in_draw_order()
     {
         var a = Place(Canvas.Root.CreateChild<UiImage>("a"), 0, 0, 200, 200);
