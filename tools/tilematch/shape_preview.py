@@ -15,7 +15,7 @@ import struct
 import sys
 import zlib
 
-CELL = 10  # pixels a mask character
+CELL = 12  # pixels a mask character
 COLS = 6
 PAD = 14
 LABEL_H = 40
@@ -131,8 +131,8 @@ class Canvas:
 
     def card(self, x, y, fill):
         s = 2 * CELL
-        self.rounded(x + 1, y + 1, x + s - 1, y + s - 1, EDGE, 5)
-        self.rounded(x + 3, y + 3, x + s - 3, y + s - 3, fill, 3)
+        self.rounded(x, y, x + s, y + s, EDGE, 5)
+        self.rounded(x + 2, y + 2, x + s - 2, y + s - 2, fill, 3)
 
     def text(self, x, y, s, colour):
         for ch in s.upper():
@@ -141,7 +141,7 @@ class Canvas:
                 for gx, b in enumerate(bits):
                     if b == "1":
                         self.rect(x + gx * 2, y + gy * 2, x + gx * 2 + 2, y + gy * 2 + 2, colour)
-            x += 12
+            x += 11
 
     def png(self, path):
         raw = b"".join(b"\0" + bytes(self.px[y * self.w * 3:(y + 1) * self.w * 3]) for y in range(self.h))
@@ -184,7 +184,7 @@ def main():
         for x, y in second:
             canvas.card(ox + x * CELL, oy + y * CELL, TOP)
         for k, label in enumerate((name, f"{len(cards)} + {len(second)} cards")):
-            canvas.text(bx + (box_w - 12 * len(label)) // 2, by + box_h - LABEL_H + 18 * k, label, INK)
+            canvas.text(bx + (box_w - 11 * len(label)) // 2, by + box_h - LABEL_H + 18 * k, label, INK)
         loose = sum(ch == "#" and not used[r][c] for r, row in enumerate(rows) for c, ch in enumerate(row))
         print(f"{fname:24} {w:2}x{h:<2} filled {sum(r.count('#') for r in rows):3}  cards {len(cards):2}+{len(second):<2} loose {loose}")
     os.makedirs(os.path.dirname(args.out) or ".", exist_ok=True)
