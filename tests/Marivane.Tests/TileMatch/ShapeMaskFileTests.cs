@@ -118,7 +118,7 @@ public sealed class ShapeMaskFileTests
                 problems.Add($"row {r + 1} is empty");
             else if (rows[r].Length != rows[0].Length)
                 problems.Add($"row {r + 1} is {rows[r].Length} wide, row 1 is {rows[0].Length}");
-            var bad = rows[r].IndexOfAny(rows[r].Where(c => c is not ('#' or '.')).Take(1).ToArray());
+            var bad = rows[r].ToList().FindIndex(c => c is not ('#' or '.'));
             if (bad >= 0)
                 problems.Add($"row {r + 1} column {bad + 1}: '{rows[r][bad]}' (only '#' and '.')");
         }
