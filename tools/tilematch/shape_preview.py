@@ -5,7 +5,8 @@ A mask character is half a card each way, so a card covers 2 x 2 filled characte
 are laid greedily from the bottom row up: each pair of rows is split into runs where both rows
 are filled and not yet covered, and each run holds as many whole cards as fit, centred. A second
 layer, half a card right and up, goes wherever the cards below cover it whole. Characters left
-without a card show as grey squares: a shape with many of them tiles raggedly.
+without a card show as grey squares: a shape with many of them tiles raggedly. Each mask's line
+on stdout also gives its share of thin parts (filled characters in no 4 x 4 filled square).
 
 Run from the repository root: python3 tools/tilematch/shape_preview.py [--out docs/tilematch-shapes.png]
 """
@@ -89,6 +90,18 @@ def lay_cards(rows):
             for k in range(start, c):
                 used[r][k] = used[r - 1][k] = True
     return cards, used
+
+
+def thin_share(rows):
+    """The share of filled characters in no 4 x 4 filled square: masts, poles, arms and rims."""
+    h, w = len(rows), len(rows[0])
+    thick = set()
+    for r in range(h - 3):
+        for c in range(w - 3):
+            if all(rows[r + i][c + j] == "#" for i in range(4) for j in range(4)):
+                thick |= {(r + i, c + j) for i in range(4) for j in range(4)}
+    filled = sum(row.count("#") for row in rows)
+    return 1 - len(thick) / filled if filled else 0.0
 
 
 def lay_second(cards):
@@ -186,7 +199,7 @@ def main():
         for k, label in enumerate((name, f"{len(cards)} + {len(second)} cards")):
             canvas.text(bx + (box_w - 11 * len(label)) // 2, by + box_h - LABEL_H + 18 * k, label, INK)
         loose = sum(ch == "#" and not used[r][c] for r, row in enumerate(rows) for c, ch in enumerate(row))
-        print(f"{fname:24} {w:2}x{h:<2} filled {sum(r.count('#') for r in rows):3}  cards {len(cards):2}+{len(second):<2} loose {loose}")
+        print(f"{fname:24} {w:2}x{h:<2} filled {sum(r.count('#') for r in rows):3}  cards {len(cards):2}+{len(second):<2} loose {loose}  thin {thin_share(rows):4.0%}")
     os.makedirs(os.path.dirname(args.out) or ".", exist_ok=True)
     canvas.png(args.out)
     print(f"wrote {args.out} ({os.path.getsize(args.out) // 1024} KB)")
