@@ -80,6 +80,8 @@ public sealed class ShapeMaskFileTests
         { "two pieces", Text("; Pair\n", Enumerable.Repeat("#####..#####", 12)), "2 separate pieces; row 1 column 8 is cut off" },
         { "pieces touching at a corner only", Text("; Corner\n", Enumerable.Repeat("######......", 6).Concat(Enumerable.Repeat("......######", 6))), "2 separate pieces; row 7 column 7 is cut off" },
         { "a hole one wide", Text("; Slot\n", Good.Select(r => r.Replace("####....####", "####.#######"))), "hole narrower than 2 at row 5 column 5" },
+        { "a hole just two wide", Text("; Slot\n", Good.Select(r => r.Replace("####....####", "####..######"))), null },
+        { "a hole two wide with a one-wide spur", Text("; Spur\n", With(7, "####.#######").Select((r, i) => i is 4 or 5 or 6 ? "####..######" : r)), "hole narrower than 2 at row 8 column 5" },
         { "a notch open to the edge is no hole", Text("; Notch\n", With(0, "#####..#####")), null },
         { "symmetric but not", Text("; Lopsided\n; symmetric\n", With(10, "###########.")), "row 11 is not mirror-symmetric" },
         { "asymmetric and not claimed", Text("; Lopsided\n", With(10, "###########.")), null },
