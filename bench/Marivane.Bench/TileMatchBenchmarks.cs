@@ -45,7 +45,7 @@ public class TileMatchBenchmarks
     HeadlessZenOwner NewOwner(Runtime? runtime) =>
         new(new GameRandom(17), SpriteScriptableWrapper.Asset.sprites.Length, SpriteScriptableWrapper.Asset.specialCards.Length, runtime);
 
-    /// <summary>The sub-level of the packaged catalogue with the most cards.</summary>
+    /// <summary>The sub-level of the packaged catalogue (authored and generated) with the most cards.</summary>
     public static (LevelData level, int subLevel) LargestSubLevel()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -61,7 +61,7 @@ public class TileMatchBenchmarks
             .MaxBy(x => x.cards);
         best.level.levelMode = LevelMode.Hard;
         Largest = $"level {best.i + 1} sub-level {best.s + 1}: {best.cards} cards";
-        Console.WriteLine("// largest authored sub-level: " + Largest);
+        Console.WriteLine("// largest packaged sub-level: " + Largest);
         return (best.level, best.s);
     }
 

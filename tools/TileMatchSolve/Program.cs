@@ -15,6 +15,8 @@ double min = 0.90;
 string assets = FindAssets();
 int[] maxCards = [4, 6, 8];
 int? only = null;
+string? plot = null;
+int jobs = Environment.ProcessorCount;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("A value is missing after " + args[i]);
@@ -30,8 +32,10 @@ for (int i = 0; i < args.Length; i++)
         case "--min": min = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--assets": assets = Next(); break;
         case "--level": only = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--plot": plot = Next(); break;
+        case "--jobs": jobs = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
         case "-h" or "--help":
-            Console.WriteLine("usage: TileMatchSolve [MAP.json [MAP2.json]] [--deals N] [--seed S] [--mode Easy|Medium|Hard] [--max E,M,H] [--no-rewards] [--difficulty-deals N] [--budget NODES] [--min 0.9] [--assets DIR] [--level N]");
+            Console.WriteLine("usage: TileMatchSolve [MAP.json [MAP2.json]] [--deals N] [--seed S] [--mode Easy|Medium|Hard] [--max E,M,H] [--no-rewards] [--difficulty-deals N] [--budget NODES] [--min 0.9] [--assets DIR] [--level N] [--plot FILE.png] [--jobs N]");
             return 0;
         default:
             if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine("Unknown option " + args[i]); return 2; }
@@ -64,22 +68,27 @@ else
 Console.WriteLine($"{solver.deals} deals from seed {solver.seed}, mode {solver.mode}, {solver.faces} faces and {solver.rewardFaces} reward faces");
 Console.WriteLine(ZenLevelReport.Header);
 int failed = 0;
-foreach (var (name, level) in levels)
+var measured = new List<(int number, double difficulty)>();
+// Levels are played side by side (--jobs), each in its own game statics; rows print in level order.
+var results = levels.Select((l, i) => (l, i)).AsParallel().AsOrdered().WithDegreeOfParallelism(jobs).Select(x =>
 {
-    ZenLevelReport report;
-    try
+    using var scope = Marivane.Engine.StaticScope.Begin();
+    try { return (x.l.name, report: solver.Clone().Run(x.l.name, x.l.level), error: (string?)null); }
+    catch (InvalidDataException e) { return (x.l.name, report: (ZenLevelReport?)null, error: e.Message); }
+});
+foreach (var (name, report, error) in results)
+{
+    if (report == null)
     {
-        report = solver.Run(name, level);
-    }
-    catch (InvalidDataException e)
-    {
-        Console.WriteLine(name + " | rejected: " + e.Message);
+        Console.WriteLine(name + " | rejected: " + error);
         failed++;
         continue;
     }
     Console.WriteLine(report.Row());
     if (report.LowerBound < min) failed++;
+    measured.Add((int.TryParse(name.Split(' ')[^1], CultureInfo.InvariantCulture, out int n) ? n : measured.Count + 1, report.Difficulty));
 }
+if (plot != null && maps.Count == 0) DifficultyPlot.Save(plot, measured, assets);
 if (failed > 0) Console.WriteLine($"{failed} level(s) below a lower bound of {min:0.00} or rejected");
 return failed > 0 ? 1 : 0;
 

@@ -241,8 +241,24 @@ public partial class ZenGameLogic
         completedCards = new();
         gameplay.mergeBox?.SetAsLastSibling();
         ignoreMaxSpriteValueFromLevel = false;
+        _faceGroups = faceGroups;
         SetRandomCardsSprite(faceGroups);
         IsDealt = true;
+    }
+
+    Dictionary<int, int> _faceGroups = new();
+
+    /// <summary>
+    /// Deals the faces again with the owner's random, as building the board afresh would: a
+    /// solver plays many deals of one map without rebuilding its grids for each. Only before
+    /// the first pick.
+    /// </summary>
+    public void Redeal()
+    {
+        if (!IsDealt) throw new InvalidOperationException("The board was never dealt: " + RejectReason);
+        if (remainingCards.Count != allCards.Count || mergeholderList.Count != 0)
+            throw new InvalidOperationException("Cards have left the board; build it again instead.");
+        SetRandomCardsSprite(_faceGroups);
     }
 
     BoardNode NewLayerContainer(int index)

@@ -67,9 +67,20 @@ public sealed class ZenLevelSolver
     /// <summary>Deals on which the holder needed and the dead-end share are measured (they cost many searches).</summary>
     public int difficultyDeals = 20;
     public int budget = ZenSearch.DefaultBudget;
+    /// <summary>Plays the deals the search cannot clear again with the starting boosters.</summary>
+    public bool boosters = true;
+    /// <summary>
+    /// Plays every order found through the board's own pick before it counts. Off, each
+    /// sub-level's board is built once and dealt again for every deal (the same faces as a fresh
+    /// build), which is what a quick measurement wants.
+    /// </summary>
+    public bool replay = true;
     public int removeStock = ZenGameConfigManager.Config.defaultRemoveCardBoostFirst;
     public int shuffleStock = ZenGameConfigManager.Config.defaultShuffleFirst;
     public int undoStock = ZenGameConfigManager.Config.defaultUndoFirst;
+
+    /// <summary>A solver with the same settings, for playing levels side by side.</summary>
+    public ZenLevelSolver Clone() => (ZenLevelSolver)MemberwiseClone();
 
     /// <summary>Wilson score lower bound of a share at 95 %.</summary>
     public static double WilsonLower(int wins, int n)
@@ -90,6 +101,22 @@ public sealed class ZenLevelSolver
         return board;
     }
 
+    ZenGameLogic Redealt(LevelData level, int subLevel, int deal, (HeadlessZenOwner owner, ZenGameLogic board)?[] built)
+    {
+        level.levelMode = mode;
+        if (built[subLevel] is not { } b)
+        {
+            var owner = new HeadlessZenOwner(new GameRandom(DealSeed(deal, subLevel)), faces, rewardFaces);
+            var board = owner.Build(level, subLevel);
+            if (!board.IsDealt) throw new InvalidDataException("The level cannot be dealt: " + board.RejectReason);
+            built[subLevel] = (owner, board);
+            return board;
+        }
+        b.owner.Random.Reset(DealSeed(deal, subLevel));
+        b.board.Redeal();
+        return b.board;
+    }
+
     ulong DealSeed(int deal, int subLevel) => seed * 0x9E3779B97F4A7C15UL + (ulong)deal * 1_000_003UL + (ulong)subLevel * 7919UL;
 
     public ZenLevelReport Run(string name, LevelData level)
@@ -98,6 +125,7 @@ public sealed class ZenLevelSolver
         var broken = ZenDealRules.CheckLevel(level, faces, rewardFaces);
         if (broken != null) throw new InvalidDataException(name + " cannot be dealt: " + broken);
         var report = new ZenLevelReport { name = name, deals = deals };
+        var built = new (HeadlessZenOwner owner, ZenGameLogic board)?[level.miniLevel.Length];
         for (int d = 0; d < deals; d++)
         {
             var watch = Stopwatch.StartNew();
@@ -109,19 +137,38 @@ public sealed class ZenLevelSolver
             bool measured = d < difficultyDeals, holderKnown = true;
             for (int s = 0; s < level.miniLevel.Length; s++)
             {
-                var board = Deal(level, s, d);
+                var board = replay ? Deal(level, s, d) : Redealt(level, s, d, built);
                 if (d == 0) report.cards += board.allCards.Count;
                 var problem = ZenSolverProblem.From(board);
                 var search = new ZenSearch(problem);
-                bool cleared = search.Solve(ZenGameLogic.HolderSlots, budget);
-                if (search.Undecided) report.undecided++;
-                if (cleared) Replay(board, problem, search.Solution, mustClear: true);
-                all &= cleared;
-                allBoosted &= cleared || PlayWithBoosters(level, s, d);
-
+                // The quick games first: one that clears the board is already an order that
+                // proves the deal, and saves the search.
                 var rng = new GameRandom(DealSeed(d, s) ^ 0xC0FFEE);
-                for (int g = 0; g < greedyGamesPerDeal; g++) greedyWins[g] &= search.PlayGreedy(rng, greedyNoise);
-                randomWin &= search.PlayGreedy(rng, 1f);
+                int[]? won = null;
+                for (int g = 0; g < greedyGamesPerDeal; g++)
+                {
+                    bool win = search.PlayGreedy(rng, greedyNoise);
+                    greedyWins[g] &= win;
+                    if (win) won ??= search.LastPlay;
+                }
+                bool randomWon = search.PlayGreedy(rng, 1f);
+                randomWin &= randomWon;
+                if (randomWon) won ??= search.LastPlay;
+
+                bool cleared;
+                if (won != null)
+                {
+                    cleared = true;
+                    if (replay) Replay(board, problem, won, mustClear: true);
+                }
+                else
+                {
+                    cleared = search.Solve(ZenGameLogic.HolderSlots, budget);
+                    if (search.Undecided) report.undecided++;
+                    if (cleared && replay) Replay(board, problem, search.Solution, mustClear: true);
+                }
+                all &= cleared;
+                allBoosted &= cleared || (boosters && PlayWithBoosters(level, s, d));
 
                 if (measured && cleared)
                 {

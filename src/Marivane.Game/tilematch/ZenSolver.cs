@@ -138,21 +138,47 @@ public sealed class ZenSearch
         _hash = 0;
     }
 
-    /// <summary>Searches for a clearing order with a holder of <paramref name="capacity"/> slots (the game has 7).</summary>
+    /// <summary>Nodes of the first pass of <see cref="Solve"/>; each pass after it may visit twice as many.</summary>
+    public const int FirstPassBudget = 512;
+
+    /// <summary>
+    /// Searches for a clearing order with a holder of <paramref name="capacity"/> slots (the game has 7).
+    /// A few deals send a depth-first search down a long dead branch while most clear in a
+    /// hundred nodes, so the search runs in passes: the first in the plain move order with a small
+    /// budget, each later one with twice the budget and the order shuffled within its priority
+    /// classes, the last with what is left of <paramref name="budget"/>. States found dead stay
+    /// dead from pass to pass, so no work is lost and an unclearable deal is still proven so.
+    /// </summary>
     public bool Solve(int capacity = ZenGameLogic.HolderSlots, int budget = DefaultBudget)
     {
-        Reset();
         _dead.Clear();
         _capacity = capacity;
-        _budget = budget;
-        Nodes = 0;
-        Undecided = false;
         _bestRemoved = -1;
-        bool found = Dfs(0);
+        _jitter ??= new GameRandom(0x5EA5C4);
+        _jitter.Reset(0x5EA5C4);
+        int used = 0;
+        bool found = false;
+        for (int pass = 0, slice = FirstPassBudget; ; pass++, slice *= 2)
+        {
+            Reset();
+            bool last = used + slice >= budget;
+            _budget = last ? budget - used : slice;
+            _shuffle = pass > 0;
+            Nodes = 0;
+            Undecided = false;
+            found = Dfs(0);
+            used += Math.Min(Nodes, _budget);
+            if (found || !Undecided || last) break;
+        }
+        _shuffle = false;
+        Nodes = used;
         Solution = found ? _path.ToArray() : [];
         BestPartial = _bestPath.AsSpan(0, Math.Max(0, _bestRemoved)).ToArray();
         return found;
     }
+
+    GameRandom? _jitter;
+    bool _shuffle;
 
     int _bestRemoved;
 
@@ -187,6 +213,8 @@ public sealed class ZenSearch
                 : held + _freeOfFace[f] >= 3 ? 1000 - held * 100
                 : 2000 + (2 - held) * 100;
             key -= freed;
+            // Later passes break ties (and near ties within a class) at random.
+            key = key * 8 + (_shuffle ? _jitter!.Range(0, 24) : 0);
             int at = count++;
             while (at > 0 && keys[at - 1] > key) { moves[at] = moves[at - 1]; keys[at] = keys[at - 1]; at--; }
             moves[at] = c;
@@ -309,6 +337,7 @@ public sealed class ZenSearch
     {
         Reset();
         var free = new List<int>();
+        int played = 0;
         while (_removed < _n)
         {
             free.Clear();
@@ -332,8 +361,14 @@ public sealed class ZenSearch
                 }
             }
             Take(pick);
+            _path[played++] = pick;
             if (_holderSize >= ZenGameLogic.HolderSlots) return false;
         }
-        return _holderSize == 0;
+        if (_holderSize != 0) return false;
+        LastPlay = _path.AsSpan(0, played).ToArray();
+        return true;
     }
+
+    /// <summary>The order of the last quick game that cleared the board.</summary>
+    public int[] LastPlay { get; private set; } = [];
 }

@@ -4,9 +4,9 @@ using Marivane.TileMatch;
 namespace Marivane.Tests.TileMatch;
 
 /// <summary>
-/// The packaged levels played by the solver on fewer deals than the kept command
-/// (tools/TileMatchSolve runs 200): each must clear with a 95 % lower bound of at least 90 %,
-/// and the sequence must get harder.
+/// The packaged levels, authored and generated, played by the solver on fewer deals than the
+/// kept command (tools/TileMatchSolve runs 200): each must clear with a 95 % lower bound of at
+/// least 90 %, the sequence must get harder, and the generated part rises in its waves.
 /// </summary>
 [IsolatedGame(StartFirst = true)]
 public sealed class AuthoredLevelTests
@@ -37,15 +37,18 @@ public sealed class AuthoredLevelTests
         seed = 2024,
         faces = SpriteScriptableWrapper.Asset.sprites.Length,
         rewardFaces = SpriteScriptableWrapper.Asset.specialCards.Length,
-        greedyGamesPerDeal = 2,
+        greedyGamesPerDeal = 4,
         difficultyDeals = 0,
     };
 
     [Fact]
-    public void EveryAuthoredLevelClearsOnNineInTenDealsAndTheSequenceGetsHarder()
+    public void EveryLevelClearsOnNineInTenDealsAndTheSequenceGetsHarderInWaves()
     {
         var levels = PackagedLevels();
-        Assert.True(levels.Count >= 30, $"{levels.Count} levels");
+        var plan = GeneratedPlan();
+        Assert.True(levels.Count >= 130, $"{levels.Count} levels");
+        int authored = levels.Count - plan.Count;
+        Assert.Equal(30, authored);
         // Levels are played side by side, each by its own solver in its own game statics; the
         // reports keep the level order.
         var reports = levels.Select((l, i) => (l, i)).AsParallel().AsOrdered().Select(x =>
@@ -56,9 +59,30 @@ public sealed class AuthoredLevelTests
         Assert.True(low.Count == 0, "below 90 %: " + string.Join(", ", low));
         Assert.All(reports, r => Assert.True(r.clearedWithBoosters >= r.cleared));
 
-        // Harder on the whole: the last ten levels lose more noisy greedy games than the first ten.
-        double first = reports.Take(10).Average(r => r.Difficulty), last = reports.TakeLast(10).Average(r => r.Difficulty);
+        // Harder on the whole: the last ten authored levels lose more noisy greedy games than the first ten.
+        double first = reports.Take(10).Average(r => r.Difficulty), last = reports.Take(authored).TakeLast(10).Average(r => r.Difficulty);
         Assert.True(last > first + 0.2, $"difficulty of the first ten {first:0.00}, of the last ten {last:0.00}");
+
+        // The generated levels play near their targets (these deals are not the generator's), and
+        // each third level is the hard one of its wave.
+        var generated = reports.Skip(authored).ToList();
+        for (int i = 0; i < plan.Count; i++)
+            Assert.True(Math.Abs(generated[i].Difficulty - plan[i].target) <= plan[i].tolerance + 0.12,
+                $"level {authored + i + 1}: difficulty {generated[i].Difficulty:0.00}, planned {plan[i].target:0.00}");
+        for (int i = 0; i + 2 < plan.Count; i += 3)
+        {
+            double easier = (generated[i].Difficulty + generated[i + 1].Difficulty) / 2, hard = generated[i + 2].Difficulty;
+            Assert.True(hard > easier + 0.08, $"levels {authored + i + 1}-{authored + i + 3}: {easier:0.00} then {hard:0.00}");
+        }
+        Assert.True(generated.TakeLast(12).Average(r => r.Difficulty) > generated.Take(12).Average(r => r.Difficulty) + 0.3);
+    }
+
+    /// <summary>The plan the generated levels were made from, in their order (shapes only by name).</summary>
+    internal static List<ZenLevelSpec> GeneratedPlan()
+    {
+        var shapes = Path.Combine(Assets, "tilematch", "shapes");
+        return ZenLevelPlan.Parse(File.ReadAllText(Path.Combine(Assets, "tilematch", "generated", "plan.txt")),
+            key => ZenShape.ParseMask(File.ReadAllText(Path.Combine(shapes, key + ".txt")), key));
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public sealed class LevelContentTests : IDisposable
 {
     static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
     static readonly string MapsDir = Path.Combine(Assets, "tilematch", "maps");
+    static readonly string GeneratedDir = Path.Combine(Assets, "tilematch", "generated");
 
     public LevelContentTests() => LocalDataManager.Bind(new ResourceStore(Assets));
 
@@ -106,10 +107,14 @@ public sealed class LevelContentTests : IDisposable
         Assert.True(catalogue.levels.Count(l => l.useSpecialCard) >= 5, "too few levels with reward faces");
         Assert.True(catalogue.levels.Count(l => l.miniLevel.Length == 2) >= 20, "too few levels of two sub-levels");
 
-        // Later levels hold more cards: the last third against the first third.
+        // Later levels hold more cards: among the thirty authored ones the last third against the
+        // first, and among the generated ones after them likewise (they start larger).
         var cards = catalogue.levels.Select(l => l.miniLevel.Sum(m => Measure(m).cards)).ToList();
-        int third = cards.Count / 3;
-        Assert.True(cards.TakeLast(third).Average() > 1.5 * cards.Take(third).Average());
+        var authored = cards.Take(30).ToList();
+        var generated = cards.Skip(30).ToList();
+        Assert.True(authored.TakeLast(10).Average() > 1.5 * authored.Take(10).Average());
+        Assert.True(generated.Count >= 100, $"{generated.Count} generated levels");
+        Assert.True(generated.TakeLast(generated.Count / 3).Average() > generated.Take(generated.Count / 3).Average());
     }
 
     [Fact]
@@ -117,7 +122,7 @@ public sealed class LevelContentTests : IDisposable
     {
         var tiled = FindOnPath("tiled");
         if (tiled == null) return; // CI installs it (.ci/run); without it there is nothing to run
-        var maps = Directory.GetFiles(MapsDir, "*.json").Order().ToList();
+        var maps = Directory.GetFiles(MapsDir, "*.json").Concat(Directory.GetFiles(GeneratedDir, "*.json")).Order().ToList();
         Assert.NotEmpty(maps);
         var outDir = Directory.CreateTempSubdirectory("marivane-tiled-");
         try
