@@ -313,6 +313,29 @@ def main():
         report.append("| %d | %s | %d | %s | %s | %s | %s | %s | %s |" % (
             number, level.name, len(level.subs), " + ".join(map(str, cards)), " + ".join(map(str, layer_counts)),
             " / ".join(groups), " + ".join(map(str, reveals)), REWARDS if level.special else "-", " + ".join(map(str, faces))))
+    # The generated levels (tools/TileMatchGen --plan) follow the authored ones: keep their
+    # entries and table rows, numbered on from the last authored level.
+    generated = []
+    try:
+        with open(os.path.join(OUT, "levels.json")) as f:
+            generated = [e for e in json.load(f)["levels"] if any(m.startswith("generated/") for m in e.get("miniLevel", []))]
+    except (OSError, ValueError, KeyError):
+        pass
+    old_rows = {}
+    try:
+        with open(os.path.join(ROOT, "assets", "config", "ZenGameLevels.csv")) as f:
+            for row in f.read().splitlines()[1:]:
+                if row.strip():
+                    old_rows[int(row.split(",")[0])] = row
+    except (OSError, ValueError):
+        pass
+    first_generated = len(LEVELS) + 1
+    old_ids = sorted(old_rows)[-len(generated):] if generated else []
+    for k, entry in enumerate(generated):
+        catalogue.append(entry)
+        number = first_generated + k
+        faces = old_rows[old_ids[k]].split(",")[3:] if k < len(old_ids) else ["8", "10", "12"]
+        table.append("%d,%d,True,%s" % (number, number, ",".join(faces)))
     with open(os.path.join(OUT, "levels.json"), "w", newline="\n") as f:
         f.write("{\n \"levels\": [\n" + ",\n".join("  " + json.dumps(c) for c in catalogue) + "\n ]\n}\n")
     csv = "\n".join(table) + "\n"
