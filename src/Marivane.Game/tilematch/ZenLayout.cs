@@ -48,26 +48,37 @@ public sealed class ZenLayout
     /// Every layer the silhouette holds at this scale, up to <paramref name="layerCount"/>, each
     /// as full as it can be. Fewer layers come back when the pile runs out.
     /// </summary>
-    public static ZenLayout Stack(ZenShape shape, double scale, int layerCount, ZenStackStyle style)
+    public static ZenLayout Stack(ZenShape shape, double scale, int layerCount, ZenStackStyle style) =>
+        StackEachStyle(shape, scale, layerCount, [style])[0];
+
+    /// <summary>The piles of every style at one scale; they share the scaled shape and its bottom layer.</summary>
+    public static ZenLayout[] StackEachStyle(ZenShape shape, double scale, int layerCount, IReadOnlyList<ZenStackStyle> styles)
     {
         var frame = shape.Scaled(scale);
         int w = frame.Width, h = frame.Height;
         var area = new bool[w, h];
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++) area[x, y] = frame[x, y];
-        var layers = new List<List<(int x, int y)>>();
-        int phase = -1;
-        for (int k = 0; k < layerCount; k++)
+        var (bottom, bottomPhase) = PackBest(area, w, h, 0, BottomFill);
+        var piles = new ZenLayout[styles.Count];
+        for (int i = 0; i < styles.Count; i++)
         {
-            bool pyramid = k > 0 && (style == ZenStackStyle.Pyramid || (style == ZenStackStyle.Mixed && k % 2 == 1));
-            var support = k == 0 ? area : Occupied(layers[^1], w, h, inX: HalfWidth, below: pyramid ? 4 : 0, above: pyramid ? 5 : 0);
-            int expected = phase < 0 ? 0 : (phase + (pyramid ? 4 : 0)) % CardHeight;
-            var (cards, usedPhase) = PackBest(support, w, h, expected, k == 0 ? BottomFill : CardWidth * CardHeight);
-            if (cards.Count == 0) break;
-            layers.Add(cards);
-            phase = usedPhase;
+            var style = styles[i];
+            var layers = new List<List<(int x, int y)>>();
+            if (bottom.Count > 0 && layerCount > 0) layers.Add(bottom);
+            int phase = bottomPhase;
+            for (int k = 1; k < layerCount && layers.Count == k; k++)
+            {
+                bool pyramid = style == ZenStackStyle.Pyramid || (style == ZenStackStyle.Mixed && k % 2 == 1);
+                var support = Occupied(layers[^1], w, h, inX: HalfWidth, below: pyramid ? 4 : 0, above: pyramid ? 5 : 0);
+                var (cards, usedPhase) = PackBest(support, w, h, (phase + (pyramid ? 4 : 0)) % CardHeight, CardWidth * CardHeight);
+                if (cards.Count == 0) break;
+                layers.Add(cards);
+                phase = usedPhase;
+            }
+            piles[i] = new ZenLayout(layers, w, frame.IsSymmetric, scale, style);
         }
-        return new ZenLayout(layers, w, frame.IsSymmetric, scale, style);
+        return piles;
     }
 
     /// <summary>The cells the cards cover, shrunk by the given margins (a card above must not hang over them).</summary>

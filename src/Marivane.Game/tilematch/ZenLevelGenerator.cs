@@ -251,14 +251,18 @@ public sealed class ZenLevelGenerator
         double to = Math.Sqrt(sub.cards / cardsAtOne) * 1.6;
         var seen = new HashSet<string>();
         var list = new List<(ZenLayout layout, double free)>();
-        foreach (var style in Enum.GetValues<ZenStackStyle>())
+        // One layer has no style to choose; otherwise each scale gives a pile of each style.
+        ZenStackStyle[] styles = sub.layers == 1 ? [ZenStackStyle.Pyramid] : Enum.GetValues<ZenStackStyle>();
+        var stopped = new bool[styles.Length];
+        for (double s = from; s <= to && stopped.Contains(false); s *= 1.02)
         {
-            if (sub.layers == 1 && style != ZenStackStyle.Pyramid) continue;
-            for (double s = from; s <= to; s *= 1.02)
+            var piles = ZenLayout.StackEachStyle(shape, s, sub.layers, styles);
+            for (int i = 0; i < piles.Length; i++)
             {
-                var full = ZenLayout.Stack(shape, s, sub.layers, style);
-                if (full.layers.Count < sub.layers || full.Count < sub.cards) continue;
-                if (full.layers[0].Count > sub.cards - (sub.layers - 1)) break;
+                var full = piles[i];
+                if (stopped[i] || full.layers.Count < sub.layers || full.Count < sub.cards) continue;
+                // Bigger scales only grow the bottom layer past what the count leaves it.
+                if (full.layers[0].Count > sub.cards - (sub.layers - 1)) { stopped[i] = true; continue; }
                 var trimmed = TrimTo(full, sub.cards);
                 if (trimmed == null || !Layered(trimmed)) continue;
                 var key = string.Join("|", trimmed.Normalised().layers.Select(l => string.Join(";", l.OrderBy(c => c.Item2).ThenBy(c => c.Item1))));
