@@ -30,11 +30,11 @@ static class DifficultyPlot
             t.MarkerSize = 0;
             var edge = p.Add.VerticalLine(authored + 0.5);
             edge.LinePattern = LinePattern.Dotted;
-            edge.Text = "authored | generated";
+            edge.LegendText = $"levels 1-{authored} authored, {authored + 1}-{levels.Count} generated";
         }
         p.XLabel("level");
         p.YLabel("greedy games lost (%)");
-        p.Axes.SetLimitsY(0, 100);
+        p.Axes.SetLimits(0, levels.Count + 1, 0, 100);
         p.ShowLegend(Alignment.UpperLeft);
         p.SavePng(path, 1400, 600);
     }

@@ -2,7 +2,7 @@
 """Writes the plan of generated tile-match levels (assets/tilematch/generated/plan.txt).
 
 The plan continues the authored sequence (30 levels) to 130. Difficulty rises in waves: two
-easier levels, then a hard one, over a base that climbs from 0.22 to 0.77 (the solver's
+easier levels, then a hard one, over a base that climbs from 0.40 to 0.80 (the solver's
 difficulty: the share of noisy greedy games lost). Each level takes the next silhouette in a
 fixed shuffle of assets/tilematch/shapes/, so neighbours differ, and a board size chosen for its
 target: for every level the sizes that usually reach the target are tried with the generator in
@@ -67,9 +67,9 @@ def sizes_for(target, n):
 
 
 def target_of(n):
-    base = 0.22 + 0.55 * (n - FIRST) / (LAST - FIRST)
+    base = 0.40 + 0.40 * (n - FIRST) / (LAST - FIRST)
     step = (n - FIRST) % 3
-    return round(min(0.95, base + 0.22) if step == 2 else base - 0.03 + 0.05 * step, 2)
+    return round(min(0.96, base + 0.18) if step == 2 else base - 0.03 + 0.05 * step, 2)
 
 
 def roman(k):

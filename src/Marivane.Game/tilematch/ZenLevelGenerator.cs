@@ -73,10 +73,13 @@ public sealed class ZenLevelGenerator
 {
     public const double MinLowerBound = 0.90;
 
-    /// <summary>Deals a pile is measured on while searching.</summary>
+    /// <summary>Deals a pile is measured on while searching, with the solver and with the quick games only.</summary>
     public int quickDeals = 24;
+    public int quickPlayDeals = 72;
     /// <summary>Deals of the final proof.</summary>
     public int proofDeals = 100;
+    /// <summary>More deals on which only the quick games are played, to measure the difficulty finely.</summary>
+    public int difficultyDeals = 300;
     public int greedyGamesPerDeal = 4;
     public int faces = HeadlessZenOwner.DefaultFaces;
     public int rewardFaces = HeadlessZenOwner.DefaultRewardFaces;
@@ -106,7 +109,8 @@ public sealed class ZenLevelGenerator
         Probe Measure(int t)
         {
             if (probes.TryGetValue(t, out var p)) return p;
-            var report = Solve(spec, At(t), quickDeals);
+            var maps = Maps(spec, At(t));
+            var report = WithFinerDifficulty(Solve(spec, maps, quickDeals, quick: true), Solve(spec, maps, quickPlayDeals, quick: true, playOnly: true));
             double share = (report.cleared + report.undecided) / (double)report.deals;
             p = new Probe { index = t, difficulty = report.Difficulty, share = share, solvable = share >= 0.9 };
             probes.Add(t, p);
@@ -145,6 +149,7 @@ public sealed class ZenLevelGenerator
             var layouts = At(probe.index);
             var maps = Maps(spec, layouts);
             var proof = Solve(spec, maps, proofDeals, quick: false);
+            proof = WithFinerDifficulty(proof, Solve(spec, maps, difficultyDeals, quick: true, playOnly: true));
             Trace?.Invoke($"{spec.name}: proof of step {probe.index}: {proof.Difficulty:0.00}, cleared {proof.cleared}/{proof.deals}");
             if (proof.LowerBound >= MinLowerBound && Math.Abs(proof.Difficulty - spec.target) <= spec.tolerance)
                 return new ZenGeneratedLevel { spec = spec, maps = maps, layouts = layouts, proof = proof, tried = probes.Count, milliseconds = watch.Elapsed.TotalMilliseconds };
@@ -350,14 +355,19 @@ public sealed class ZenLevelGenerator
     /// <summary>Nodes a search may visit on a deal while measuring; a deal it cannot decide counts as cleared until the proof.</summary>
     public int quickBudget = 20_000;
 
-    ZenLevelReport Solve(ZenLevelSpec spec, ZenLayout[] layouts, int deals) => Solve(spec, Maps(spec, layouts), deals, quick: true);
+    /// <summary>The proof with the quick games of more deals counted into its difficulty.</summary>
+    static ZenLevelReport WithFinerDifficulty(ZenLevelReport proof, ZenLevelReport more)
+    {
+        proof.greedyGames += more.greedyGames;
+        proof.greedyWins += more.greedyWins;
+        return proof;
+    }
 
-    ZenLevelReport Solve(ZenLevelSpec spec, string[] maps, int deals, bool quick = false)
+    ZenLevelReport Solve(ZenLevelSpec spec, string[] maps, int deals, bool quick = false, bool playOnly = false)
     {
         var solver = new ZenLevelSolver
         {
             deals = deals,
-            seed = spec.seed,
             faces = faces,
             rewardFaces = rewardFaces,
             greedyGamesPerDeal = greedyGamesPerDeal,
@@ -366,6 +376,9 @@ public sealed class ZenLevelGenerator
             // The search plays the real board's covering and dealing; the level tests replay every
             // order on the board itself, which costs more than the whole search here.
             replay = false,
+            search = !playOnly,
+            // Other deals than the proof's.
+            seed = playOnly ? spec.seed + 0x5EED_0000UL : spec.seed,
             budget = quick ? quickBudget : ZenSearch.DefaultBudget,
         };
         var level = new LevelData { uniqueLevelId = 1, useSpecialCard = spec.rewards, maxCardValues = spec.maxCards.ToArray(), miniLevel = maps };

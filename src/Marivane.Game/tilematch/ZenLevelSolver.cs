@@ -75,6 +75,11 @@ public sealed class ZenLevelSolver
     /// build), which is what a quick measurement wants.
     /// </summary>
     public bool replay = true;
+    /// <summary>
+    /// Off, only the quick games are played: the difficulty is measured, and a deal counts as
+    /// cleared only when one of them clears it (no search).
+    /// </summary>
+    public bool search = true;
     public int removeStock = ZenGameConfigManager.Config.defaultRemoveCardBoostFirst;
     public int shuffleStock = ZenGameConfigManager.Config.defaultShuffleFirst;
     public int undoStock = ZenGameConfigManager.Config.defaultUndoFirst;
@@ -161,6 +166,7 @@ public sealed class ZenLevelSolver
                     cleared = true;
                     if (replay) Replay(board, problem, won, mustClear: true);
                 }
+                else if (!this.search) cleared = false;
                 else
                 {
                     cleared = search.Solve(ZenGameLogic.HolderSlots, budget);

@@ -63,18 +63,27 @@ public sealed class AuthoredLevelTests
         double first = reports.Take(10).Average(r => r.Difficulty), last = reports.Take(authored).TakeLast(10).Average(r => r.Difficulty);
         Assert.True(last > first + 0.2, $"difficulty of the first ten {first:0.00}, of the last ten {last:0.00}");
 
-        // The generated levels play near their targets (these deals are not the generator's), and
-        // each third level is the hard one of its wave.
-        var generated = reports.Skip(authored).ToList();
+        // The generated levels play near their targets, and each third level is the hard one of
+        // its wave. The quick games alone, on more deals than the proof above (and other deals
+        // than the generator's), measure the difficulty finely enough to tell.
+        var generated = levels.Skip(authored).AsParallel().AsOrdered().Select(l =>
+        {
+            using (StaticScope.Begin())
+                return new ZenLevelSolver
+                {
+                    deals = 300, seed = 77, search = false, replay = false, boosters = false, difficultyDeals = 0,
+                    faces = SpriteScriptableWrapper.Asset.sprites.Length, rewardFaces = SpriteScriptableWrapper.Asset.specialCards.Length,
+                }.Run("", l).Difficulty;
+        }).ToList();
         for (int i = 0; i < plan.Count; i++)
-            Assert.True(Math.Abs(generated[i].Difficulty - plan[i].target) <= plan[i].tolerance + 0.12,
-                $"level {authored + i + 1}: difficulty {generated[i].Difficulty:0.00}, planned {plan[i].target:0.00}");
+            Assert.True(Math.Abs(generated[i] - plan[i].target) <= plan[i].tolerance + 0.06,
+                $"level {authored + i + 1}: difficulty {generated[i]:0.00}, planned {plan[i].target:0.00}");
         for (int i = 0; i + 2 < plan.Count; i += 3)
         {
-            double easier = (generated[i].Difficulty + generated[i + 1].Difficulty) / 2, hard = generated[i + 2].Difficulty;
+            double easier = (generated[i] + generated[i + 1]) / 2, hard = generated[i + 2];
             Assert.True(hard > easier + 0.08, $"levels {authored + i + 1}-{authored + i + 3}: {easier:0.00} then {hard:0.00}");
         }
-        Assert.True(generated.TakeLast(12).Average(r => r.Difficulty) > generated.Take(12).Average(r => r.Difficulty) + 0.3);
+        Assert.True(generated.TakeLast(12).Average() > generated.Take(12).Average() + 0.2);
     }
 
     /// <summary>The plan the generated levels were made from, in their order (shapes only by name).</summary>
