@@ -35,6 +35,8 @@ public sealed partial class ZenGamePlay
     public readonly UiImage mergeBox;
     public readonly List<UiImage> rectTransformOfHolder = new();
     public readonly UiNode boardView;
+    /// <summary>The board's keys and their cursor.</summary>
+    public readonly ZenBoardKeys keys;
     readonly UiNode _holderView, _shuffleView, _fxLayer;
     public readonly UiNode tutorialLayer, screenLayer, popupLayer;
     readonly UiInputBlocker _inputBlocker;
@@ -73,6 +75,7 @@ public sealed partial class ZenGamePlay
         _holderView.StretchToParent();
         _shuffleView = boardView.AddChild(new UiNode("shuffleParent"));
         _shuffleView.StretchToParent();
+        keys = new ZenBoardKeys(this, root);
         _fxLayer = root.AddChild(new UiNode("fxLayer"));
         _fxLayer.StretchToParent();
 
