@@ -47,8 +47,11 @@ public sealed class BoardKeysTests : IDisposable
         GameStatics.ResetFor(_t.Runtime);
         var level = BoardMaps.Level(false, BoardMaps.Map(40, 20, Cards));
         level.uniqueLevelId = 9;
+        // The second level: two sub-levels of a row of three.
+        var rows = BoardMaps.Level(false, BoardMaps.Map(40, 10, BoardMaps.Row(3)), BoardMaps.Map(40, 10, BoardMaps.Row(3)));
+        rows.uniqueLevelId = 10;
         _c = _t.Runtime.CreateObject("ZenGameController").AddComponent(new ZenGameController());
-        _c.levelDatas = new LevelsScriptableWrapper([level]) { levels = [level] };
+        _c.levelDatas = new LevelsScriptableWrapper([level, rows]) { levels = [level, rows] };
         _c.host = _host;
         _c.Build(_t.Runtime.Canvas.Root);
         _probe = _t.Runtime.CreateObject("probe").AddComponent(new KeyProbe());
@@ -205,6 +208,29 @@ public sealed class BoardKeysTests : IDisposable
         Assert.Equal((2, 2, 2), (Stock(ZenGameController.UNDO), Stock(ZenGameController.REMOVE_CARD), Stock(ZenGameController.SHUFFLE)));
         Assert.Empty(_probe.Taken);
         Assert.Contains(Key.Enter, _probe.Pressed);
+    }
+
+    [Fact]
+    public void A_cleared_sub_level_hands_the_cursor_to_the_next_board()
+    {
+        _c.DisposeLevel(Board);
+        _c.StartGameWithOutAnimation(1);
+        _t.Frames(2);
+        var first = Board;
+        Press(Key.Right);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.NotNull(Keys.Cursor);
+            Press(Key.Enter);
+            _t.Seconds(0.3f);
+        }
+        _t.Seconds(2f);
+        Assert.NotSame(first, Board);
+        Assert.Equal(1, _c.gameCompleteData!.currentActiveSubLevelIndex);
+        // Still shown, now on a card of the new board.
+        Assert.Same(Board, Keys.Cursor!.board);
+        Press(Key.Enter);
+        Assert.Single(Board.mergeholderList);
     }
 
     [Fact]
