@@ -176,15 +176,7 @@ public sealed class NarrativeScreen : UiNode
             RaycastTarget = false,
         }).Place(new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(AnswerSize.X - 320, AnswerSize.Y - 30));
         // The key that gives this answer, as a small key cap at the right end.
-        var keyCap = button.AddChild(new UiImage(name == "option_a_button" ? "choice_a_key" : "choice_b_key")
-        {
-            Color = Palette.Navy.WithAlpha(0.12f),
-            CornerRadius = 18f,
-            OutlineColor = Palette.Navy.WithAlpha(0.45f),
-            OutlineWidth = 4f,
-            RaycastTarget = false,
-        }).Place(new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(76, 76));
-        UiKit.FillLabel(keyCap, "keyText", name == "option_a_button" ? "1" : "2", 46f, Palette.Navy, 4f);
+        KeyCap.Add(button, name == "option_a_button" ? "choice_a_key" : "choice_b_key", name == "option_a_button" ? "1" : "2", new Vector2(1f, 0.5f), new Vector2(-40, 0));
         return button;
     }
 
