@@ -370,6 +370,25 @@ public sealed class UiCanvas
     }
 
     /// <summary>
+    /// Presses <paramref name="button"/> as a click would, when a player could click it now
+    /// (<see cref="CanClick"/>): how a key presses the control it stands for.
+    /// </summary>
+    /// <returns>Whether the button was pressed.</returns>
+    public bool TryPress(UiButton button)
+    {
+        if (!CanClick(button, out _)) return false;
+        Click(button);
+        return true;
+    }
+
+    /// <summary>The node a press at <paramref name="canvasPoint"/> would go to (the first up from the hit that takes the pointer), or null.</summary>
+    public UiNode? PressTargetAt(Vector2 canvasPoint)
+    {
+        var hit = HitTest(canvasPoint);
+        return hit == null ? null : Handler(hit);
+    }
+
+    /// <summary>
     /// The back key: clicks the topmost shown back button (<see cref="UiButton.IsBackButton"/>)
     /// when it could be clicked now. Nothing happens when none shows, or when the topmost one is
     /// covered (a running video, a choice that must be made) or disabled: one layer per press.

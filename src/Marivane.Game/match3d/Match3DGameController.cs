@@ -97,7 +97,13 @@ public sealed class Match3DGameController : SingletonComponent<Match3DGameContro
     {
         foreach (var view in ScreenParent.Children)
             if (view is Match3DGamePlayView play && play.Active) play.Tick();
+        if (gameplay != null) (keys ??= new HeapCursor(this)).Update(Runtime.Input);
     }
+
+    protected override void LateUpdate() => keys?.Place(Runtime.Clock.Time);
+
+    /// <summary>The heap's keys and their ring; made on the first frame the game runs.</summary>
+    public HeapCursor? keys { get; private set; }
 
     public void SetUIParent(UiNode container) => m_screenParent = container;
 
@@ -270,6 +276,10 @@ public sealed class Match3DGameController : SingletonComponent<Match3DGameContro
             ["hint"] = userData.hintCount,
             ["shuffle"] = userData.shuffleCount,
             ["levelIndex"] = userData.levelIndex,
+            // The item under the keyboard ring while it shows: its place in the level's items, kind and name.
+            ["cursor"] = keys?.Cursor is { } item
+                ? new Dictionary<string, object> { ["index"] = gameplay.allGeneratedItems.IndexOf(item), ["kind"] = item.itemID, ["name"] = item.Name }
+                : null,
         };
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Marivane.Engine.Input;
 using Marivane.Engine.Logging;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Time;
@@ -82,6 +83,21 @@ public sealed partial class NarativeMiniGame : Component, CommonEventReceiver.IC
     }
 
     protected override void OnDestroy() => screen?.Destroy();
+
+    /// <summary>Keys 1 and 2 press the first and the second answer, as a click on it does, while the choice is what a player can press.</summary>
+    protected override void Update()
+    {
+        var s = screen;
+        if (s == null || !s.uiButtons.IsVisible) return;
+        var input = Runtime.Input;
+        PressAnswer(input, Key.Num1, s.option_a_button);
+        PressAnswer(input, Key.Num2, s.option_b_button);
+    }
+
+    void PressAnswer(InputState input, Key key, UiButton button)
+    {
+        if (input.IsKeyPending(key) && Runtime.Canvas.TryPress(button)) input.TakeKey(key);
+    }
 
     void RegisterPredefinedCommands()
     {

@@ -174,7 +174,9 @@ public sealed class NarrativeScreen : UiNode
             Wrap = true,
             HorizontalAlign = HorizontalAlign.Left,
             RaycastTarget = false,
-        }).Place(new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(AnswerSize.X - 240, AnswerSize.Y - 30));
+        }).Place(new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(AnswerSize.X - 320, AnswerSize.Y - 30));
+        // The key that gives this answer, as a small key cap at the right end.
+        KeyCap.Add(button, name == "option_a_button" ? "choice_a_key" : "choice_b_key", name == "option_a_button" ? "1" : "2", new Vector2(1f, 0.5f), new Vector2(-40, 0));
         return button;
     }
 

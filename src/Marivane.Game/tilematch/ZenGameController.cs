@@ -174,11 +174,13 @@ public sealed partial class ZenGameController : SingletonComponent<ZenGameContro
         float dt = Runtime.Clock.DeltaTime;
         gameLogic?.MyUpdate(dt);
         onFrame?.Invoke(dt);
+        zenGamePlayUI?.keys.Update(Runtime.Input, gameLogic);
     }
 
     protected override void LateUpdate()
     {
         zenGamePlayUI?.Sync(Runtime.Clock.DeltaTime);
+        zenGamePlayUI?.keys.Place(Runtime.Clock.Time);
     }
 
     protected override void OnDestroy()

@@ -283,6 +283,8 @@ public sealed class ZenGameIntegration : Component, IZenGameHost
                     ["free"] = card.cardData is { isBlocked: false },
                 }).ToArray(),
             ["inputActive"] = c?.IsInputActive(),
+            // The card under the keyboard cursor, by its target, while the cursor shows.
+            ["cursor"] = c?.zenGamePlayUI?.keys.CursorTarget,
             ["REMOVE_CARD"] = ZenGameController.GetRemoveCardBoost(),
             ["SHUFFLE"] = ZenGameController.GetShuffle(),
             ["UNDO"] = ZenGameController.GetUndo(),

@@ -35,6 +35,8 @@ public sealed partial class ZenGamePlay
     public readonly UiImage mergeBox;
     public readonly List<UiImage> rectTransformOfHolder = new();
     public readonly UiNode boardView;
+    /// <summary>The board's keys and their cursor.</summary>
+    public readonly ZenBoardKeys keys;
     readonly UiNode _holderView, _shuffleView, _fxLayer;
     public readonly UiNode tutorialLayer, screenLayer, popupLayer;
     readonly UiInputBlocker _inputBlocker;
@@ -73,6 +75,7 @@ public sealed partial class ZenGamePlay
         _holderView.StretchToParent();
         _shuffleView = boardView.AddChild(new UiNode("shuffleParent"));
         _shuffleView.StretchToParent();
+        keys = new ZenBoardKeys(this, root);
         _fxLayer = root.AddChild(new UiNode("fxLayer"));
         _fxLayer.StretchToParent();
 
@@ -95,9 +98,9 @@ public sealed partial class ZenGamePlay
 
         bottomUI = root.AddChild(new UiNode("bottomUI"));
         bottomUI.StretchToParent();
-        removeCardBtn = new ButtonView(bottomUI, "removeCardBtn", "arrow_up", "Return", Color.FromHex("#F28C28"), new Vector2(-330, 150));
-        undoBtn = new ButtonView(bottomUI, "undoBtn", "undo", "Undo", Color.FromHex("#3B7DD8"), new Vector2(0, 150));
-        shuffleBtn = new ButtonView(bottomUI, "shuffleBtn", "shuffle", "Shuffle", Color.FromHex("#35B862"), new Vector2(330, 150));
+        removeCardBtn = new ButtonView(bottomUI, "removeCardBtn", "arrow_up", "Return", Color.FromHex("#F28C28"), new Vector2(-330, 150), "R");
+        undoBtn = new ButtonView(bottomUI, "undoBtn", "undo", "Undo", Color.FromHex("#3B7DD8"), new Vector2(0, 150), "U");
+        shuffleBtn = new ButtonView(bottomUI, "shuffleBtn", "shuffle", "Shuffle", Color.FromHex("#35B862"), new Vector2(330, 150), "H");
 
         optionPopup = BuildOptions(root, out optionPopupCloseBtn, out optionPopupHomeBtn, out optionPopupRestrtBtn);
         tutorialLayer = root.AddChild(new UiNode("tutorialLayer"));

@@ -19,7 +19,8 @@ public sealed class ButtonView
     public readonly UiLabel coinValueText;
     public readonly UiLabel boostCountValue;
 
-    public ButtonView(UiNode parent, string name, string icon, string caption, Color color, Vector2 position)
+    /// <param name="key">The key that presses the button, shown as a small cap on its corner; none when null.</param>
+    public ButtonView(UiNode parent, string name, string icon, string caption, Color color, Vector2 position, string? key = null)
     {
         button = parent.AddChild(new UiButton(name)
         {
@@ -50,6 +51,7 @@ public sealed class ButtonView
         coinView = button.AddChild(new UiImage("coinView") { Color = Palette.Gold, CornerRadius = 30f, RaycastTarget = false })
             .Place(UiKit.BottomCenter, new Vector2(0, -30), new Vector2(180, 60));
         coinValueText = UiKit.FillLabel(coinView, "coinValueText", "", 36f, Palette.TextDark, 4f);
+        if (key != null) KeyCap.Add(button, name + "Key", key, UiKit.TopLeft, new Vector2(-18, 18), 64f);
         DisplayAsCoinView(false);
     }
 

@@ -13,11 +13,14 @@ public sealed class TreasureScriptTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    [Fact]
-    public void A_treasure_on_the_way_to_Mexico_is_won_by_following_the_hand_and_paid_before_the_ship_sails_on()
+    [Theory]
+    [InlineData("treasure_guided.script")]
+    // The same by keys: the arrows and Enter instead of taps.
+    [InlineData("treasure_keys.script")]
+    public void A_treasure_on_the_way_to_Mexico_is_won_by_following_the_hand_and_paid_before_the_ship_sails_on(string script)
     {
         var dumps = new[] { "offer", "held", "won", "back", "sailing" }.ToDictionary(n => n, n => Path.Combine(_f.DataDir, n + ".json"));
-        string text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", "treasure_guided.script"));
+        string text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", script));
         foreach (var (name, path) in dumps) text = text.Replace("{" + name + "}", path);
         var runtime = _f.Launch();
         var stderr = new StringWriter();

@@ -71,6 +71,51 @@ public sealed class ZenGameFlowTests : IDisposable
         Assert.DoesNotContain(events, e => e!.StartsWith("Zen:giveup", StringComparison.Ordinal));
     }
 
+    static (string name, string path)[] Dumps(GameFixture f, params string[] names) =>
+        names.Select(n => ("{" + n + "}", f.PathOf(n + ".json"))).ToArray();
+
+    [Fact]
+    public void The_guided_first_level_is_played_by_keys_alone_once_the_board_is_open()
+    {
+        var dumps = Dumps(_f, "guided", "end");
+        int code = RunScript("tilematch_keys.script", out var err, dumps);
+        Assert.True(code == 0, err);
+        // The first arrow put the cursor on the card the hand points at.
+        var guided = Load(dumps[0].path).GetProperty("zengame");
+        string cursor = guided.GetProperty("cursor").GetString()!;
+        Assert.Contains(guided.GetProperty("cards").EnumerateArray(), c => c.GetProperty("target").GetString() == cursor && c.GetProperty("free").GetBoolean());
+        var end = Load(dumps[1].path);
+        Assert.False(end.GetProperty("zengame").GetProperty("running").GetBoolean());
+        Assert.Equal(1, end.GetProperty("zengame").GetProperty("currentlevel").GetInt32());
+        Assert.Contains("Zen:Win:lvl_001", end.GetProperty("analytics").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Fact]
+    public void A_later_level_is_walked_picked_undone_and_returned_by_keys()
+    {
+        _f.WriteFile("prefs.json", "{\"currentlevel\":{\"t\":\"int\",\"v\":1}}");
+        var dumps = Dumps(_f, "shown", "moved", "picked", "undone", "two", "returned");
+        int code = RunScript("tilematch_keys_board.script", out var err, dumps);
+        Assert.True(code == 0, err);
+        var d = dumps.Select(x => Load(x.path).GetProperty("zengame")).ToArray();
+        string Cursor(JsonElement z) => z.GetProperty("cursor").GetString()!;
+        JsonElement Card(JsonElement z, string target) => z.GetProperty("cards").EnumerateArray().Single(c => c.GetProperty("target").GetString() == target);
+        int[] Holder(JsonElement z) => z.GetProperty("holder").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+
+        // Every place the cursor stood was a free card.
+        foreach (var z in d) Assert.True(Card(z, Cursor(z)).GetProperty("free").GetBoolean());
+        Assert.NotEqual(Cursor(d[0]), Cursor(d[1]));
+        // Enter picked the card under the cursor.
+        Assert.Equal([Card(d[1], Cursor(d[1])).GetProperty("face").GetInt32()], Holder(d[2]));
+        Assert.DoesNotContain(d[2].GetProperty("cards").EnumerateArray(), c => c.GetProperty("target").GetString() == Cursor(d[1]));
+        // U undid it, for one undo; R returned the two held cards, for one return.
+        Assert.Empty(Holder(d[3]));
+        Assert.Equal((1, 2), (d[3].GetProperty("UNDO").GetInt32(), d[3].GetProperty("REMOVE_CARD").GetInt32()));
+        Assert.Equal(2, Holder(d[4]).Length);
+        Assert.Empty(Holder(d[5]));
+        Assert.Equal((1, 1), (d[5].GetProperty("UNDO").GetInt32(), d[5].GetProperty("REMOVE_CARD").GetInt32()));
+    }
+
     [Fact]
     public void The_largest_board_plays_its_entry_and_a_shuffle_of_every_card_from_the_kept_script()
     {

@@ -103,6 +103,19 @@ public sealed class StoryScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_number_keys_give_the_answers_and_the_story_ends_with_its_reward()
+    {
+        var end = Run("keys.script", Ads(true));
+        var branch = Read(Dump("dump_branch"));
+        // 2 took the second answer: the lounge's branch.
+        Assert.Equal("timeline:2", Story(branch).GetProperty("currentTimeline").GetString());
+        var reward = Read(Dump("dump_reward"));
+        Assert.Equal(1, reward.GetProperty("prefs").GetProperty(NarativeIntegration.LevelIndexKey).GetInt32());
+        Assert.Equal(1, Analytics(end).Count(e => e == "Game:Narrative_End:Lvl_000"));
+        Assert.InRange(Money(end) - Money(reward), 7200d, 7200d + 240 * 5);
+    }
+
+    [Fact]
     public void Without_a_video_the_video_claim_shows_the_no_ad_popup_and_grants_nothing_and_the_plain_claim_still_pays()
     {
         var end = Run("play.script", Ads(false), new()
