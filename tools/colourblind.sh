@@ -2,9 +2,12 @@
 # Simulates colour-blind sight on screenshots, so faces, items and markers can be checked to
 # differ by more than colour.
 #
-#   tools/colourblind.sh [--out DIR] FILE.png...   filter the given pictures
-#   tools/colourblind.sh [--out DIR] --sheets      take the face, item and heap sheets from the
-#                                                  game in a window first (needs DISPLAY)
+#   tools/colourblind.sh [--out DIR] FILE.png...     filter the given pictures
+#   tools/colourblind.sh [--out DIR] --script FILE   run a game script in a window (needs
+#                                                    DISPLAY) and filter every screenshot it takes
+#   tools/colourblind.sh [--out DIR] --sheets        the whole check: every tile face, every
+#                                                    treasure item, a heap of every kind, the
+#                                                    boost, ad, money and lock markers
 #
 # For each picture NAME.png it writes into DIR (default colourblind-out):
 #   NAME.deutan.png, NAME.protan.png, NAME.tritan.png  the simulations
@@ -19,15 +22,17 @@ DEUTAN="0.367322 0.860646 -0.227968  0.280085 0.672501 0.047413  -0.011820 0.042
 PROTAN="0.152286 1.052583 -0.204868  0.114503 0.786281 0.107216  -0.003882 -0.048116 1.051998"
 TRITAN="1.255528 -0.076749 -0.178779  -0.078411 0.930809 0.147602  0.004733 0.691367 0.303900"
 
-usage() { sed -n '4,11p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
+usage() { sed -n '4,15p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
 
 out=colourblind-out
 sheets=0
 files=()
+scripts=()
 while [ $# -gt 0 ]; do
     case "$1" in
         --out) [ $# -ge 2 ] || usage; out=$2; shift 2 ;;
         --sheets) sheets=1; shift ;;
+        --script) [ $# -ge 2 ] || usage; scripts+=("$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"); shift 2 ;;
         -h|--help) usage ;;
         -*) echo "colourblind: unknown option $1" >&2; usage ;;
         *) files+=("$1"); shift ;;
@@ -37,24 +42,33 @@ command -v convert >/dev/null || { echo "colourblind: ImageMagick's convert is n
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 
+repo=$(cd "$(dirname "$0")/.." && pwd)
 if [ "$sheets" = 1 ]; then
-    [ -n "${DISPLAY:-}" ] || { echo "colourblind: --sheets draws in a window: set DISPLAY (e.g. Xvfb)" >&2; exit 1; }
-    repo=$(cd "$(dirname "$0")/.." && pwd)
+    scripts+=("$repo/tests/Marivane.Tests/Scripts/hud_store_boosts.script" "$repo/tools/colourblind-markers.script")
+fi
+if [ "$sheets" = 1 ] || [ ${#scripts[@]} -gt 0 ]; then
+    [ -n "${DISPLAY:-}" ] || { echo "colourblind: the game draws in a window: set DISPLAY (e.g. Xvfb)" >&2; exit 1; }
     dotnet build "$repo/src/Marivane.Desktop" -c Release -v q -nologo >/dev/null
     game=$repo/src/Marivane.Desktop/bin/Release/net10.0/Marivane.Desktop.dll
     work=$(mktemp -d)
     trap 'rm -rf "$work"' EXIT
-    # One fresh game per sheet: each sheet is drawn over everything and stays.
-    take() { # NAME COMMAND SETTLE_SECONDS
-        printf 'wait 1\n%s\nwait %s\nscreenshot %s\nquit\n' "$2" "$3" "$out/$1.png" > "$work/$1.script"
-        dotnet "$game" --seed 1 --data-dir "$work/data-$1" --script "$work/$1.script" >"$work/$1.log" 2>&1 \
+    # Each run in a fresh game, from DIR, so relative screenshots land there; dumps are left out.
+    play() { # NAME SCRIPT
+        grep -v '^[[:space:]]*dump[[:space:]]' "$2" > "$work/$1.script"
+        (cd "$out" && dotnet "$game" --seed 1 --data-dir "$work/data-$1" --script "$work/$1.script") >"$work/$1.log" 2>&1 \
             || { cat "$work/$1.log" >&2; echo "colourblind: the game failed on $1" >&2; exit 1; }
-        files+=("$out/$1.png")
+        while read -r shot; do
+            case "$shot" in /*) files+=("$shot") ;; *) files+=("$out/$shot") ;; esac
+        done < <(sed -n 's/^[[:space:]]*screenshot[[:space:]]\{1,\}\(.*[^[:space:]]\)[[:space:]]*$/\1/p' "$work/$1.script")
     }
-    take faces facesheet 0.2
-    take items match3dsheet 0.5
-    take heap match3dheap 5
-    take markers markersheet 0.2
+    if [ "$sheets" = 1 ]; then
+        # The debug sheets: each is drawn over everything and stays, so one game each.
+        printf 'wait 1\nfacesheet\nwait 0.2\nscreenshot faces.png\n' > "$work/faces.in"
+        printf 'wait 1\nmatch3dsheet\nwait 0.5\nscreenshot items.png\n' > "$work/items.in"
+        printf 'wait 1\nmatch3dheap\nwait 5\nscreenshot heap.png\n' > "$work/heap.in"
+        for sheet in faces items heap; do play "$sheet" "$work/$sheet.in"; done
+    fi
+    for script in "${scripts[@]}"; do play "$(basename "${script%.*}")" "$script"; done
 fi
 [ ${#files[@]} -gt 0 ] || usage
 
