@@ -62,10 +62,11 @@ if [ "$sheets" = 1 ] || [ ${#scripts[@]} -gt 0 ]; then
         done < <(sed -n 's/^[[:space:]]*screenshot[[:space:]]\{1,\}\(.*[^[:space:]]\)[[:space:]]*$/\1/p' "$work/$1.script")
     }
     if [ "$sheets" = 1 ]; then
-        # The debug sheets: each is drawn over everything and stays, so one game each.
-        printf 'wait 1\nfacesheet\nwait 0.2\nscreenshot faces.png\n' > "$work/faces.in"
-        printf 'wait 1\nmatch3dsheet\nwait 0.5\nscreenshot items.png\n' > "$work/items.in"
-        printf 'wait 1\nmatch3dheap\nwait 5\nscreenshot heap.png\n' > "$work/heap.in"
+        # The debug sheets, once the loading screen has gone: each is drawn over everything
+        # and stays, so one game each.
+        printf 'wait 3\nfacesheet\nwait 0.2\nscreenshot faces.png\n' > "$work/faces.in"
+        printf 'wait 3\nmatch3dsheet\nwait 0.5\nscreenshot items.png\n' > "$work/items.in"
+        printf 'wait 3\nmatch3dheap\nwait 5\nscreenshot heap.png\n' > "$work/heap.in"
         for sheet in faces items heap; do play "$sheet" "$work/$sheet.in"; done
     fi
     for script in "${scripts[@]}"; do play "$(basename "${script%.*}")" "$script"; done

@@ -355,8 +355,13 @@ public static class Match3DItemModels
         var wedge = MeshBuilder.Extrude(fan, 0.24f);
         Vector2[] arc = [new(-0.56f, -0.32f), new(-0.3f, -0.47f), new(0, -0.52f), new(0.3f, -0.47f), new(0.56f, -0.32f), new(0.5f, -0.27f), new(0.3f, -0.4f), new(0, -0.44f), new(-0.3f, -0.4f), new(-0.5f, -0.27f)];
         var skin = MeshBuilder.Extrude(arc, 0.26f);
+        // The pale band between flesh and rind: a light stripe that reads in any colour sight.
+        Vector2 apex = fan[0];
+        Vector2[] inner = [fan[5] + new Vector2(0, 0.03f), fan[4], fan[3], fan[2], fan[1] + new Vector2(0, 0.03f)];
+        var band = MeshBuilder.Extrude(inner.Concat(inner.Reverse().Select(p => apex + (p - apex) * 0.86f)).ToArray(), 0.25f);
         var m = new Model("watermelon", flesh)
             .Part(wedge, RX(-90) * T(0, 0, 0.12f), flesh)
+            .Part(band, RX(-90) * T(0, 0, 0.125f), C("#F6F0C8"))
             .Part(skin, RX(-90) * T(0, 0, 0.13f), rind);
         float[] seeds = [-0.18f, 0.02f, 0.2f, -0.08f, 0.12f];
         for (int i = 0; i < seeds.Length; i++)
