@@ -260,11 +260,16 @@ public static class Match3DItemModels
     static ItemModel Pear()
     {
         var green = C("#B5D33D");
+        // A tapering neck and a leaf on the stalk: a pear by its outline, not by its green,
+        // beside the duck that some eyes see in the same yellow.
+        var neck = MeshBuilder.Sphere(0.5f, 8, 5);
         return new Model("pear", green)
             .Part(Ball, S(0.74f, 0.7f, 0.74f) * T(0, -0.18f, 0), green)
-            .Part(Ball, S(0.46f, 0.56f, 0.46f) * T(0, 0.16f, 0), green)
-            .Part(ThinCyl, S(0.05f, 0.22f, 0.05f) * RZ(10) * T(-0.02f, 0.5f, 0), Stem)
-            .Sphere(0, -0.18f, 0, 0.36f).Sphere(0, 0.17f, 0, 0.24f).Build();
+            .Part(neck, S(0.5f, 0.5f, 0.5f) * T(0, 0.06f, 0), green)
+            .Part(neck, S(0.32f, 0.46f, 0.32f) * T(0, 0.24f, 0), green)
+            .Part(ThinCyl, S(0.05f, 0.22f, 0.05f) * RZ(10) * T(-0.02f, 0.55f, 0), Stem)
+            .Part(SmallBall, S(0.3f, 0.06f, 0.15f) * RZ(30) * T(0.13f, 0.56f, 0), Leaf)
+            .Sphere(0, -0.18f, 0, 0.36f).Sphere(0, 0.17f, 0, 0.22f).Build();
     }
 
     static ItemModel Orange()
