@@ -260,21 +260,46 @@ public static class Match3DItemModels
     static ItemModel Pear()
     {
         var green = C("#B5D33D");
+        // A tapering neck and a leaf on the stalk: a pear by its outline, not by its green,
+        // beside the duck that some eyes see in the same yellow.
+        var neck = MeshBuilder.Sphere(0.5f, 8, 5);
         return new Model("pear", green)
             .Part(Ball, S(0.74f, 0.7f, 0.74f) * T(0, -0.18f, 0), green)
-            .Part(Ball, S(0.46f, 0.56f, 0.46f) * T(0, 0.16f, 0), green)
-            .Part(ThinCyl, S(0.05f, 0.22f, 0.05f) * RZ(10) * T(-0.02f, 0.5f, 0), Stem)
-            .Sphere(0, -0.18f, 0, 0.36f).Sphere(0, 0.17f, 0, 0.24f).Build();
+            .Part(neck, S(0.5f, 0.5f, 0.5f) * T(0, 0.06f, 0), green)
+            .Part(neck, S(0.32f, 0.46f, 0.32f) * T(0, 0.24f, 0), green)
+            .Part(ThinCyl, S(0.05f, 0.22f, 0.05f) * RZ(10) * T(-0.02f, 0.55f, 0), Stem)
+            .Part(SmallBall, S(0.3f, 0.06f, 0.15f) * RZ(30) * T(0.13f, 0.56f, 0), Leaf)
+            .Sphere(0, -0.18f, 0, 0.36f).Sphere(0, 0.17f, 0, 0.22f).Build();
     }
 
     static ItemModel Orange()
     {
-        var orange = C("#FF8A1E");
-        return new Model("orange", orange)
-            .Part(Ball, S(0.86f), orange)
-            .Part(Cyl, S(0.1f, 0.04f, 0.1f) * T(0, 0.43f, 0), C("#5E8C2A"))
-            .Part(SmallBall, S(0.3f, 0.05f, 0.15f) * RY(30) * T(0.1f, 0.44f, 0.05f), Leaf)
-            .Sphere(0, 0, 0, 0.43f).Build();
+        // A halved orange, cut face up: a dome of peel under a pale rim and pith spokes
+        // between the segments, so it never reads as another ball in a grey picture.
+        var peel = C("#FF8A1E");
+        var pith = C("#FFF1D6");
+        var flesh = C("#FFA83A");
+        var dome = MeshBuilder.KeepFaces(Ball, n => n.Y < 0.05f, "OrangeDome");
+        var m = new Model("orange", peel)
+            .Part(dome, S(0.9f, 0.8f, 0.9f), peel)
+            .Part(Cyl, S(0.9f, 0.04f, 0.9f) * T(0, 0.02f, 0), pith)
+            .Part(Cyl, S(0.07f, 0.05f, 0.07f) * T(0, -0.41f, 0), Stem);
+        // A dark star of sepals at the bottom, so the dome seen alone is still an orange.
+        for (int i = 0; i < 5; i++)
+            m.Part(Spike, S(0.035f, 0.2f, 0.1f) * RZ(-100) * T(0.11f, -0.39f, 0) * RY(i * 72f), C("#3E7A2A"));
+        const int segments = 8;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = (i + 0.1f) * 2f * MathF.PI / segments, a1 = (i + 0.9f) * 2f * MathF.PI / segments;
+            var wedge = new List<Vector2> { new(MathF.Cos((a0 + a1) / 2f) * 0.05f, MathF.Sin((a0 + a1) / 2f) * 0.05f) };
+            for (int k = 0; k <= 3; k++)
+            {
+                float a = a0 + (a1 - a0) * k / 3f;
+                wedge.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.37f);
+            }
+            m.Part(MeshBuilder.Extrude(wedge, 0.03f), T(0, 0.03f, 0), flesh);
+        }
+        return m.Box(0, -0.04f, 0, 0.86f, 0.2f, 0.86f).Sphere(0, -0.14f, 0, 0.26f).Build();
     }
 
     static ItemModel Grapes()
@@ -335,8 +360,13 @@ public static class Match3DItemModels
         var wedge = MeshBuilder.Extrude(fan, 0.24f);
         Vector2[] arc = [new(-0.56f, -0.32f), new(-0.3f, -0.47f), new(0, -0.52f), new(0.3f, -0.47f), new(0.56f, -0.32f), new(0.5f, -0.27f), new(0.3f, -0.4f), new(0, -0.44f), new(-0.3f, -0.4f), new(-0.5f, -0.27f)];
         var skin = MeshBuilder.Extrude(arc, 0.26f);
+        // The pale band between flesh and rind: a light stripe that reads in any colour sight.
+        Vector2 apex = fan[0];
+        Vector2[] inner = [fan[5] + new Vector2(0, 0.03f), fan[4], fan[3], fan[2], fan[1] + new Vector2(0, 0.03f)];
+        var band = MeshBuilder.Extrude(inner.Concat(inner.Reverse().Select(p => apex + (p - apex) * 0.86f)).ToArray(), 0.25f);
         var m = new Model("watermelon", flesh)
             .Part(wedge, RX(-90) * T(0, 0, 0.12f), flesh)
+            .Part(band, RX(-90) * T(0, 0, 0.125f), C("#F6F0C8"))
             .Part(skin, RX(-90) * T(0, 0, 0.13f), rind);
         float[] seeds = [-0.18f, 0.02f, 0.2f, -0.08f, 0.12f];
         for (int i = 0; i < seeds.Length; i++)
@@ -523,15 +553,20 @@ public static class Match3DItemModels
 
     static ItemModel BeachBall()
     {
-        // Wedges of colour from pole to pole, white caps.
-        Color[] bands = [C("#E2474B"), C("#FAFAFA"), C("#2F7BE5"), C("#FFD93B"), C("#FAFAFA"), C("#35B862")];
+        // Wedges from pole to pole, every other one white: light and dark stripes read in any
+        // colour sight; white caps, and the valve on one of them.
+        var white = C("#FAFAFA");
+        Color[] bands = [C("#E2474B"), white, C("#2F7BE5"), white, C("#1F9E55"), white];
         var ball = PaintedBall("BeachBall", n =>
         {
-            if (MathF.Abs(n.Y) > 0.88f) return C("#FAFAFA");
+            if (MathF.Abs(n.Y) > 0.88f) return white;
             float ang = MathF.Atan2(n.Z, n.X) + MathF.PI;
             return bands[Math.Min(bands.Length - 1, (int)(ang / (2 * MathF.PI) * bands.Length))];
         });
-        return new Model("beachball", bands[0]).Part(ball, S(0.9f), Color.White).Sphere(0, 0, 0, 0.45f).Build();
+        return new Model("beachball", bands[0])
+            .Part(ball, S(0.9f), Color.White)
+            .Part(Cyl, S(0.1f, 0.06f, 0.1f) * T(0, 0.45f, 0), C("#C9CED6"))
+            .Sphere(0, 0, 0, 0.45f).Build();
     }
 
     static ItemModel TennisBall()
@@ -544,7 +579,7 @@ public static class Match3DItemModels
             float ang = MathF.Atan2(n.Z, n.X);
             return MathF.Abs(n.Y - 0.55f * MathF.Sin(2f * ang)) < 0.15f ? white : lime;
         });
-        return new Model("tennisball", lime).Part(ball, S(0.8f), Color.White).Sphere(0, 0, 0, 0.4f).Build();
+        return new Model("tennisball", lime).Part(ball, S(0.8f), Color.White).Sphere(0, 0, 0, 0.4f).Build(0.8f);
     }
 
     static ItemModel Mug()

@@ -54,6 +54,29 @@ public static class UiKit
         return 0.6f * r;
     }
 
+    /// <summary>The name a lock badge takes where its holder names it no other way.</summary>
+    public const string LockBadgeDefaultName = "lockBadge";
+
+    /// <summary>
+    /// A round navy badge with a white lock at the top right corner of <paramref name="parent"/>,
+    /// standing a little over its edge: what cannot be pressed says so by a glyph, not only
+    /// by turning grey, which some players cannot tell from the live colour.
+    /// </summary>
+    public static UiImage LockBadge(UiNode parent, string name, float size)
+    {
+        return parent.AddChild(new UiImage(name)
+        {
+            Color = Palette.Navy,
+            CornerRadius = size * 0.47f,
+            OutlineColor = Palette.TextLight,
+            OutlineWidth = MathF.Max(3f, size * 0.06f),
+            Icon = "lock",
+            IconColor = Palette.TextLight,
+            IconScale = 0.62f,
+            RaycastTarget = false,
+        }).Place(TopRight, new Vector2(size * 0.17f, size * 0.17f), new Vector2(size, size));
+    }
+
     /// <summary>A rounded button with a shadow and a centred bold caption.</summary>
     public static UiButton Button(UiNode parent, string name, string caption, Color color, Vector2 anchor, Vector2 position, Vector2 size)
     {

@@ -118,6 +118,8 @@ public sealed class StoreBtnView : UiImage
             if (child == picture || child.Name == "ribbon" || child.Name.StartsWith("pileCoin", StringComparison.Ordinal))
                 child.Alpha = worth ? 1f : GreyedAlpha;
         buttonIcon.Alpha = worth ? 1f : GreyedAlpha;
+        // Greyed says "not now" only to who sees the grey: a lock says it in any sight.
+        (button.Find<UiNode>(UiKit.LockBadgeDefaultName) ?? UiKit.LockBadge(button, UiKit.LockBadgeDefaultName, 64f)).SetActive(!worth);
     }
 
     (Color tile, Color button, Color icon, Color text, Color outline)? _liveColors;

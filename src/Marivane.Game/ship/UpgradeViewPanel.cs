@@ -75,6 +75,7 @@ public sealed class UpgradeViewPanel
         upgradeDiamondButton?.SetActive(false);
         upgradeMoneyButtonNotEnoughMoney?.SetActive(false);
         maxedObject?.SetActive(true);
+        ShowPressLocks(maxed: true);
     }
 
     /// <summary>The open page's buttons: pressable only while the ship sails, each by its own purse.</summary>
@@ -100,7 +101,25 @@ public sealed class UpgradeViewPanel
         upgradeMoneyButton?.SetActive(true);
         upgradeAdButton?.SetActive(true);
         upgradeDiamondButton?.SetActive(true);
+        ShowPressLocks(maxed: false);
     }
+
+    /// <summary>The lock badge on each of a purchase button and the not-enough-money overlay.</summary>
+    public const string PressLockName = "pressLock";
+    public const float PressLockSize = 84f;
+
+    // A purchase button that cannot be pressed carries a lock; not the money button of a
+    // finished record (it says "MAXED"), nor one under the not-enough-money overlay, whose
+    // own lock shows.
+    void ShowPressLocks(bool maxed)
+    {
+        bool covered = upgradeMoneyButtonNotEnoughMoney?.Active == true;
+        PressLock(upgradeMoneyButton, upgradeMoneyButton is { Interactable: false } && !maxed && !covered);
+        PressLock(upgradeAdButton, upgradeAdButton is { Interactable: false });
+        PressLock(upgradeDiamondButton, upgradeDiamondButton is { Interactable: false });
+    }
+
+    static void PressLock(UiButton? button, bool on) => button?.Find<UiNode>(PressLockName)?.SetActive(on);
 
     /// <summary>Cost, level and diamond price from the record.</summary>
     public void WriteTexts()
@@ -519,6 +538,7 @@ public static class UpgradeSheet
             Color = new Color(0.6f, 0.64f, 0.68f, 0.72f),
             CornerRadius = 56f,
         }).Place(Vector2.Zero, new Vector2(50, rowY), new Vector2(515, rowH));
+        UiKit.LockBadge(overlay, UpgradeViewPanel.PressLockName, UpgradeViewPanel.PressLockSize);
         overlay.SetActive(false);
 
         var ad = panel.AddChild(new UiButton("upgradeAdButton")
@@ -552,6 +572,8 @@ public static class UpgradeSheet
             Color = Palette.TextLight,
             AutoShrink = true,
         }).Place(UiKit.BottomCenter, new Vector2(0, 18), new Vector2(200, 66));
+
+        foreach (var button in new[] { money, ad, diamond }) UiKit.LockBadge(button, UpgradeViewPanel.PressLockName, UpgradeViewPanel.PressLockSize).SetActive(false);
 
         var lockBtn = panel.AddChild(new UiButton("lockBtn")
         {

@@ -26,6 +26,18 @@ public sealed class FaceTests
         Assert.Equal(IconInk.Tinted, Icons.InkOf("anchor_like"));
     }
 
+    // Faces are told apart by their symbols, not only by their tile colours, which a
+    // colour-blind player may see alike.
+    [Fact]
+    public void EveryFaceHasASymbolOfItsOwn()
+    {
+        var faces = SpriteScriptableWrapper.Asset;
+        var all = faces.sprites.Concat(faces.specialCards).ToList();
+        Assert.All(all, f => Assert.True(Enum.IsDefined(f.symbol), f.name));
+        var shared = all.GroupBy(f => f.symbol).Where(g => g.Count() > 1).Select(g => string.Join("/", g.Select(f => f.name)));
+        Assert.Empty(shared);
+    }
+
     [Fact]
     public void TheBoardsFacePoolComesFromThePictures()
     {

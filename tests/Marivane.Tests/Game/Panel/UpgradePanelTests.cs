@@ -54,6 +54,8 @@ public sealed class UpgradePanelTests : IDisposable
             var button = _g.Button(page + "/" + name);
             Assert.True(button.IsVisible, name);
             Assert.False(button.Interactable, name);
+            // Not only greyed: a lock says it cannot be pressed.
+            Assert.True(PressLockShown(page + "/" + name), name);
         }
         Assert.False(_g.Node<UiNode>(page + "/upgradeMoneyButtonNotEnoughMoney").Active);
 
@@ -64,7 +66,14 @@ public sealed class UpgradePanelTests : IDisposable
         Assert.Equal(!rich, _g.Node<UiNode>(page + "/upgradeMoneyButtonNotEnoughMoney").Active);
         Assert.True(_g.Button(page + "/upgradeAdButton").Interactable);
         Assert.Equal(diamonds >= 10, _g.Button(page + "/upgradeDiamondButton").Interactable);
+        // A lock on what cannot be pressed, the short purse's on its overlay.
+        Assert.False(PressLockShown(page + "/upgradeMoneyButton"));
+        Assert.Equal(!rich, PressLockShown(page + "/upgradeMoneyButtonNotEnoughMoney"));
+        Assert.False(PressLockShown(page + "/upgradeAdButton"));
+        Assert.Equal(diamonds < 10, PressLockShown(page + "/upgradeDiamondButton"));
     }
+
+    bool PressLockShown(string button) => _g.Shown(button + "/" + UpgradeViewPanel.PressLockName);
 
     [Theory]
     [InlineData(9, false)]
@@ -176,6 +185,7 @@ public sealed class UpgradePanelTests : IDisposable
         var money = _g.Button(page + "/upgradeMoneyButton");
         Assert.True(money.IsVisible);
         Assert.False(money.Interactable);
+        Assert.False(PressLockShown(page + "/upgradeMoneyButton")); // it reads MAXED, nothing to unlock
         Assert.False(_g.Node<UiNode>(page + "/upgradeAdButton").Active);
         Assert.False(_g.Node<UiNode>(page + "/upgradeDiamondButton").Active);
         Assert.False(_g.Node<UiNode>(page + "/upgradeMoneyButtonNotEnoughMoney").Active);

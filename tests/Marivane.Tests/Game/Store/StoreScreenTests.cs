@@ -84,7 +84,10 @@ public sealed class StoreScreenTests : IDisposable
             Assert.False(store.exchangeBtnViews[i].IsWorthSomething);
             // Greyed: the tile's button no longer wears its diamond colour.
             Assert.Equal(Palette.Disabled, _p.Button($"exchangeBtnView{i}/button").DisplayColor);
+            // And a lock, for who cannot tell the grey from the live colour.
+            Assert.True(_p.Shown($"exchangeBtnView{i}/button/{UiKit.LockBadgeDefaultName}"));
         }
+        Assert.False(_p.Shown($"freeDiamondsBtnView/button/{UiKit.LockBadgeDefaultName}"));
         Assert.Equal("+0", Text("freeMoneyBtnView/description1"));
         Assert.False(_p.Pressable("freeMoneyBtnView/button"));
         // Free diamonds are worth the same with or without passengers.
@@ -115,6 +118,7 @@ public sealed class StoreScreenTests : IDisposable
         Assert.True(_p.Pressable("exchangeBtnView0/button"));
         Assert.True(_p.Pressable("freeMoneyBtnView/button"));
         Assert.NotEqual(tint, _p.Button("exchangeBtnView0/button").DisplayColor);
+        Assert.False(_p.Shown($"exchangeBtnView0/button/{UiKit.LockBadgeDefaultName}"));
         _p.F.Click("exchangeBtnView0/button");
         Assert.Equal(90, Data.diamonds);
         Assert.Equal("60.5K", Data.money.ToString());
