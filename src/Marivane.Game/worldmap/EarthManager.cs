@@ -56,6 +56,9 @@ public sealed class EarthManager : Component
     /// <summary>Where the confirmation popup opens (the HUD's popup layer).</summary>
     public UiNode? popupParent;
 
+    /// <summary>The country the current selection leaves from (the arrow keys start there).</summary>
+    public CountryPoint? selectionOrigin;
+
     /// <summary>The open confirmation popup, if any.</summary>
     public PortSelectionPopup? popup;
 
@@ -163,6 +166,7 @@ public sealed class EarthManager : Component
             return;
         }
         boatView?.PlaceAtPoint(current.Transform.LocalPosition);
+        selectionOrigin = current;
         HideAllLocationButtons();
         foreach (var path in current.pathBetweenCountries)
         {
@@ -237,6 +241,7 @@ public sealed class EarthManager : Component
             var button = point.earthLocationButton;
             if (button == null) continue;
             button.onClicked.Clear();
+            button.Highlighted = false;
             button.GameObject.SetActive(false);
         }
     }
