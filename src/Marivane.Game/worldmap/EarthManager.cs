@@ -385,13 +385,15 @@ public sealed class EarthManager : Component
         var sailed = DataManager.IsBound
             ? pathsBetweenCountry.Where(IsCountryCrossed).Select(p => p.uniqueKey).ToList()
             : new List<string>();
-        return new Dictionary<string, object>
+        return new Dictionary<string, object?>
         {
             ["isTutorial"] = isTutorial,
             ["shown"] = GameObject.ActiveInHierarchy,
             ["selectable"] = selectable,
             ["sailed"] = sailed,
             ["popupOpen"] = popup is { IsOpen: true },
+            // The port the arrow keys picked, or null.
+            ["highlighted"] = countryPoints.FirstOrDefault(p => p.earthLocationButton is { Highlighted: true })?.country.ToString(),
         };
     }
 }
