@@ -15,21 +15,21 @@ public sealed class VoyageKeys : Component
     public HUD_UI? hud;
     public UIHandler? ui;
 
-    /// <summary>The shortcut keys in the order the settings screen and the README list them, with what each does.</summary>
+    /// <summary>The keys as the settings screen lists them, in two columns of six: the key's cap and what it does.</summary>
     public static readonly (string Keys, string Action)[] Shortcuts =
     [
-        ("B", "board a passenger"),
-        ("M", "the globe"),
-        ("U", "upgrade (the open page)"),
-        ("F", "facilities (again: close)"),
-        ("1\u20136", "facility tabs"),
-        ("S", "store"),
-        ("L", "level up"),
-        ("Arrows", "pan the camera"),
-        ("+ / \u2212", "zoom"),
-        ("Tab", "next control (Shift: back)"),
-        ("Enter", "press it (or Space)"),
-        ("Esc", "back"),
+        ("B", "Board"),
+        ("M", "Globe"),
+        ("U", "Upgrade"),
+        ("F", "Facilities"),
+        ("1\u20136", "Facility tabs"),
+        ("S", "Store"),
+        ("L", "Level up"),
+        ("\u2190\u2191\u2192\u2193", "Pan camera"),
+        ("+ \u2013", "Zoom"),
+        ("Tab", "Next control"),
+        ("Enter", "Press it"),
+        ("Esc", "Back"),
     ];
 
     static readonly Key[] TabKeys = [Key.Num1, Key.Num2, Key.Num3, Key.Num4, Key.Num5, Key.Num6];
