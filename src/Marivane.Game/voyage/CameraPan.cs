@@ -117,8 +117,9 @@ public sealed class CameraPan : Component
         float dy = 0, dz = 0;
         if (input.TakeKey(Key.Up)) dy += KeyPanStepY;
         if (input.TakeKey(Key.Down)) dy -= KeyPanStepY;
-        if (input.TakeKey(Key.Right)) dz += KeyPanStepZ;
-        if (input.TakeKey(Key.Left)) dz -= KeyPanStepZ;
+        // The ship camera looks across the ship: screen right is world −z.
+        if (input.TakeKey(Key.Right)) dz -= KeyPanStepZ;
+        if (input.TakeKey(Key.Left)) dz += KeyPanStepZ;
         if (dy != 0 || dz != 0) PanTo(positionLerp.X, positionLerp.Y + dy, positionLerp.Z + dz);
         if (input.TakeKey(Key.Plus)) zoomv(PinchPerWheelStep * zoomMul);
         if (input.TakeKey(Key.Minus)) zoomv(-PinchPerWheelStep * zoomMul);

@@ -61,7 +61,11 @@ public sealed class EarthKeys : Component
             if (point.earthLocationButton is { IsActiveAndEnabled: true, Interaction: true } b) _ports.Add(b);
     }
 
-    /// <summary>The reachable port nearest the arrow's way from the highlighted one (or the ship's port); null when none lies that way.</summary>
+    /// <summary>
+    /// The reachable port nearest the arrow's way from the highlighted one (or the ship's port):
+    /// within 60 degrees of it if any, else anywhere on its side; the first press lands on the
+    /// nearest port when none lies that way. Null when nothing qualifies.
+    /// </summary>
     EarthLocationButton? Step(EarthManager manager, Vector2 dir)
     {
         var cam = manager.camera;
@@ -69,21 +73,22 @@ public sealed class EarthKeys : Component
         var fromWorld = Highlighted?.Transform.Position ?? manager.selectionOrigin?.Transform.Position;
         if (fromWorld == null) return _ports[0];
         var from = Screen(cam, fromWorld.Value);
-        EarthLocationButton? best = null;
-        float bestScore = float.MaxValue;
+        EarthLocationButton? cone = null, side = null, nearest = null;
+        float coneScore = float.MaxValue, sideScore = float.MaxValue, nearestDistance = float.MaxValue;
         foreach (var port in _ports)
         {
             if (port == Highlighted) continue;
             var v = Screen(cam, port.Transform.Position) - from;
+            if (v.Length() < nearestDistance) { nearestDistance = v.Length(); nearest = port; }
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            // Within 60 degrees of the arrow; straight ahead counts more than sideways.
-            if (across > along * 1.75f) continue;
+            // Straight ahead counts more than sideways.
             float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = port; }
+            if (across <= along * 1.75f && score < coneScore) { coneScore = score; cone = port; }
+            if (score < sideScore) { sideScore = score; side = port; }
         }
-        return best;
+        return cone ?? side ?? (Highlighted == null ? nearest : null);
     }
 
     static Vector2 Screen(Engine.Render.Camera cam, Vector3 world)

@@ -44,7 +44,7 @@ public sealed class EarthLocationButton : Component, IPointerTapHandler
     public bool Highlighted { get; set; }
 
     /// <summary>How much larger a highlighted ring is drawn.</summary>
-    public const float HighlightScale = 1.7f;
+    public const float HighlightScale = 2f;
 
     /// <summary>Seconds for one ripple to spread and fade.</summary>
     public const float RipplePeriod = 1.4f;

@@ -144,9 +144,9 @@ public sealed class KeyboardVoyageTests : IDisposable
         (string key, Vector3 move)[] arrows =
         [
             ("UP", new(0, CameraPan.KeyPanStepY, 0)),
-            ("RIGHT", new(0, 0, CameraPan.KeyPanStepZ)),
+            ("RIGHT", new(0, 0, -CameraPan.KeyPanStepZ)),
             ("DOWN", new(0, -CameraPan.KeyPanStepY, 0)),
-            ("LEFT", new(0, 0, -CameraPan.KeyPanStepZ)),
+            ("LEFT", new(0, 0, CameraPan.KeyPanStepZ)),
         ];
         var at = start;
         foreach (var (key, move) in arrows)
@@ -155,6 +155,20 @@ public sealed class KeyboardVoyageTests : IDisposable
             at = Clamp(pan, at + move);
             Assert.Equal(at, pan.positionLerp);
         }
+        // The view moves the arrow's way: what the camera sees slides the other way on screen.
+        var cam0 = (Camera)pan.cam!;
+        foreach (var (key, axis, sign) in new[] { ("RIGHT", 0, 1), ("UP", 1, 1), ("LEFT", 0, -1), ("DOWN", 1, -1) })
+        {
+            Run("wait 3");
+            var point = cam0.Transform.Position + cam0.Transform.Forward * 10f;
+            var seen = cam0.WorldToScreenPoint(point);
+            Run($"key {key}\nwait 3");
+            var now = cam0.WorldToScreenPoint(point);
+            float moved = axis == 0 ? now.X - seen.X : now.Y - seen.Y;
+            Assert.True(moved * sign < -1f, $"{key} moved the view the other way ({moved})");
+        }
+        at = pan.positionLerp;
+
         // Held against the box's edge it stops there.
         Run(string.Concat(Enumerable.Repeat("key UP\n", 20)));
         Assert.Equal(pan.yMax, pan.positionLerp.Y, 3);
