@@ -223,6 +223,8 @@ public sealed class EarthUI
             OutlineColor = Palette.TextLight,
             OutlineWidth = 6f,
             IsBackButton = true,
+            // Watching the voyage, leaving is what there is to do.
+            IsMainControl = true,
         }).Place(UiKit.TopRight, new Vector2(-50, -560), new Vector2(130, 130));
 
         panel.SetActive(false);
