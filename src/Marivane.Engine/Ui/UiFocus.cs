@@ -30,9 +30,6 @@ public sealed class UiFocus
     /// <summary>Whether the focus is on a button and the ring is drawn.</summary>
     public bool HasVisibleRing => RingShown && Focused != null;
 
-    /// <summary>Raised when <see cref="Focused"/> changes (for the ring's pulse and tests).</summary>
-    public event Action<UiButton?>? Changed;
-
     /// <summary>
     /// The buttons a player could press now, in reading order: top to bottom in rows (a button
     /// whose centre lies within the first of a row's height joins that row), left to right in a row.
@@ -155,13 +152,7 @@ public sealed class UiFocus
     /// <summary>The main control (<see cref="UiButton.IsMainControl"/>) of the last collected list, the topmost in draw order; or null.</summary>
     UiButton? MainControl(IReadOnlyList<UiButton> list) => list == _controls ? _main : null;
 
-    void Set(UiButton? b)
-    {
-        if (b == Focused) return;
-        Focused = b;
-        var h = Changed;
-        if (h != null) _canvas.Runtime.Guard(null, () => h(b));
-    }
+    void Set(UiButton? b) => Focused = b;
 
     static int IndexOf(IReadOnlyList<UiButton> list, UiButton b)
     {

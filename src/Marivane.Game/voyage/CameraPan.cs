@@ -113,7 +113,7 @@ public sealed class CameraPan : Component
     /// </summary>
     void Keys(InputState input)
     {
-        if (Runtime.Canvas.HitTest(SeaProbe) != null || GameHandler.Instance?.IsGlobeShown == true) return;
+        if (!VoyageShown() || Runtime.Canvas.HitTest(SeaProbe) != null) return;
         float dy = 0, dz = 0;
         if (input.TakeKey(Key.Up)) dy += KeyPanStepY;
         if (input.TakeKey(Key.Down)) dy -= KeyPanStepY;
@@ -123,6 +123,17 @@ public sealed class CameraPan : Component
         if (dy != 0 || dz != 0) PanTo(positionLerp.X, positionLerp.Y + dy, positionLerp.Z + dz);
         if (input.TakeKey(Key.Plus)) zoomv(PinchPerWheelStep * zoomMul);
         if (input.TakeKey(Key.Minus)) zoomv(-PinchPerWheelStep * zoomMul);
+    }
+
+    // The ship's own screen: the HUD, or the facilities panel in its stead; not the globe, nor a
+    // mini-game or story that hides them.
+    static bool VoyageShown()
+    {
+        var game = GameHandler.Instance;
+        if (game == null || game.IsGlobeShown) return false;
+        if (game.mUI?.hudView?.IsVisible == true) return true;
+        var ui = Ship.UIHandler.Instance;
+        return ui is { isFacilitiesOpen: true } && ui.upgradePanel?.IsVisible == true;
     }
 
     /// <summary>A point of the open sea above the HUD band: the UI catching it means a screen covers the voyage.</summary>

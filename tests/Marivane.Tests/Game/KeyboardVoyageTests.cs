@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Marivane.Desktop.Hosting;
 using Marivane.Desktop.Scripting;
 using Marivane.Engine.Render;
@@ -47,13 +48,20 @@ public sealed class KeyboardVoyageTests : IDisposable
         Run("tapobject CountryPoint_CANADA\nclick okBtn\nwait 4");
     }
 
+    static JsonElement Json(string file) => JsonDocument.Parse(File.ReadAllText(file)).RootElement.Clone();
+
     [Fact]
     public void Focus_starts_on_the_main_control_of_each_screen()
     {
         Launch();
-        Run("wait 9\nkey TAB");
+        string dump = Path.Combine(_f.DataDir, "focus.json");
+        Run($"wait 9\ndump {dump}");
+        Assert.Equal(JsonValueKind.Null, Json(dump).GetProperty("focus").ValueKind);
+        Run($"key TAB\ndump {dump}");
         Assert.EndsWith("hudView/Btn_Passenger", Focus);
         Assert.True(Canvas.Focus.HasVisibleRing);
+        Assert.Equal(Focus, Json(dump).GetProperty("focus").GetString());
+        Assert.True(Json(dump).GetProperty("focusRing").GetBoolean());
 
         // A popup over the HUD takes the focus to its own button; closing it gives BOARD back.
         Run("key S\nwait 0.6");
@@ -179,6 +187,14 @@ public sealed class KeyboardVoyageTests : IDisposable
         Assert.Equal(fov - CameraPan.PinchPerWheelStep * pan.zoomMul, cam.FieldOfView, 3);
         Run("key -\nkey -");
         Assert.Equal(fov + CameraPan.PinchPerWheelStep * pan.zoomMul, cam.FieldOfView, 3);
+
+        // A screen that hides the HUD (a story, the treasure game) keeps the arrows for itself.
+        var hudView = _f.Game.mUI!.hudView!;
+        hudView.SetActive(false);
+        var held = pan.positionLerp;
+        Run("key LEFT");
+        Assert.Equal(held, pan.positionLerp);
+        hudView.SetActive(true);
 
         // Under the store the keys stay with the store.
         Run("key S\nwait 0.6");
