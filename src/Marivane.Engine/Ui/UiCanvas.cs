@@ -405,6 +405,7 @@ public sealed class UiCanvas
     {
         ArgumentNullException.ThrowIfNull(button);
         if (!CanClick(button, out _)) return false;
+        Focus.ShowPress(button);
         Click(button);
         return true;
     }

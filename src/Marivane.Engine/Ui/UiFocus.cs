@@ -18,6 +18,10 @@ public sealed class UiFocus
     UiButton? _main;
     // The focus went to the first control for want of a main one; a main control showing takes it.
     bool _standIn;
+    // A button a key pressed shows held down for a few frames, as under a finger.
+    UiButton? _held;
+    int _heldFrames;
+    const int HeldFrames = 4;
 
     internal UiFocus(UiCanvas canvas) => _canvas = canvas;
 
@@ -123,6 +127,7 @@ public sealed class UiFocus
     /// <summary>The frame's keys nobody took, then the focus's upkeep: it leaves a control that went away.</summary>
     internal void Dispatch(InputState input)
     {
+        if (_held != null && --_heldFrames <= 0) Release();
         if (input.PointerPressed)
         {
             Clear();
@@ -132,6 +137,23 @@ public sealed class UiFocus
         else if (input.TakeKey(Key.BackTab)) MovePrevious();
         else if (input.TakeKey(Key.Enter) | input.TakeKey(Key.Space)) PressFocused();
         else if (RingShown) Upkeep();
+    }
+
+    /// <summary>Shows <paramref name="button"/> pressed for a few frames (a key pressed it).</summary>
+    internal void ShowPress(UiButton button)
+    {
+        Release();
+        if (button.IsDestroyed || !button.IsVisible) return;
+        _held = button;
+        _heldFrames = HeldFrames;
+        button.IsPressed = true;
+    }
+
+    void Release()
+    {
+        // A finger may have taken the button since; its press is its own.
+        if (_held != null && _canvas.PressedNode != _held) _held.IsPressed = false;
+        _held = null;
     }
 
     // A focused control that can no longer be reached (its screen closed, a popup came over it)

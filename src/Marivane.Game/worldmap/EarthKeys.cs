@@ -31,6 +31,8 @@ public sealed class EarthKeys : Component
         if (manager == null) return;
         Reachable(manager);
         if (Highlighted != null && !_ports.Contains(Highlighted)) SetHighlight(null);
+        // Tab took the keyboard back to the UI: Enter belongs to the ring now, not to the port.
+        if (Highlighted != null && Runtime.Canvas.Focus.HasVisibleRing) SetHighlight(null);
         var input = Runtime.Input;
         if (_ports.Count == 0 || input.KeysPressed.Count == 0) return;
         if (manager.popup is { IsDestroyed: false, IsVisible: true }) return;

@@ -97,6 +97,10 @@ public sealed class UiFocusTests : IDisposable
         Assert.Equal("b", Focused);
         Send(key);
         Assert.Equal((1, 1, 1), (clicks, downs, heard));
+        // Held down a moment, as under a finger, then let go.
+        Assert.True(b.IsPressed);
+        _rt.Frames(5);
+        Assert.False(b.IsPressed);
 
         // Disabled under the focus (a press greys it): the ring stays, a press does nothing.
         b.Interactable = false;

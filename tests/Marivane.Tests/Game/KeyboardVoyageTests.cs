@@ -244,14 +244,23 @@ public sealed class KeyboardVoyageTests : IDisposable
         Assert.True(seen.Count >= 2, string.Join(", ", seen));
         Assert.False(Canvas.Focus.HasVisibleRing);
 
+        // Tab takes the keyboard back to the HUD: the port lets go, so Enter would press the ring's control.
+        Run("key TAB\nframes 1");
+        Assert.True(Canvas.Focus.HasVisibleRing);
+        Assert.Null(keys.Highlighted);
+        Run("key RIGHT\nwait 0.8");
+        Assert.NotNull(keys.Highlighted);
+
         var chosen = Earth.countryPoints.First(p => p.earthLocationButton == keys.Highlighted).country;
         Run("key ENTER\nwait 0.5");
         Assert.False(Shown("SettingView"));
         Assert.Equal(CountryPoint.CountryName(chosen), ((UiLabel)Canvas.FindAll("PortSelectionPopup/countryName", false)[0]).Text);
-        // Over the popup the arrows stay put, and Enter sails as the popup's Sail! does.
-        var highlighted = keys.Highlighted;
+        // The ring is on Sail! now and the port lets go; over the popup the arrows pick nothing.
+        Assert.EndsWith("PortSelectionPopup/card/okBtn", Canvas.Focus.Focused?.Path);
+        Assert.Null(keys.Highlighted);
         Run("key LEFT\nwait 0.3");
-        Assert.Same(highlighted, keys.Highlighted);
+        Assert.Null(keys.Highlighted);
+        Assert.Equal(CountryPoint.CountryName(chosen), ((UiLabel)Canvas.FindAll("PortSelectionPopup/countryName", false)[0]).Text);
         Run("key ENTER\nwait 2.5");
         Assert.False(Shown("earthPanel"));
         Assert.Equal(chosen, _f.Game.gData.nextCountry);
