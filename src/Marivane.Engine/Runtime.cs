@@ -176,6 +176,8 @@ public sealed class Runtime
         }
         Array.Clear(_frame, 0, count);
 
+        // Keys no screen took go to the focus, after every component had its turn.
+        Canvas.DispatchKeys(Input);
         Canvas.LateLayout();
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();

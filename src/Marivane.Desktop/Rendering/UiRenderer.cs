@@ -55,6 +55,8 @@ internal sealed class UiRenderer
             if (DrawNode(item.Node, item.Alpha, box, k, o, windowWidth, windowHeight)) DrawnNodes++;
             if (rotated) Rlgl.PopMatrix();
         }
+        if (_scissor != null) { _shapes.End(); Raylib.EndScissorMode(); _scissor = null; }
+        DrawFocusRing(canvas.Focus, box, dt);
         _shapes.End();
         if (_scissor != null) Raylib.EndScissorMode();
         _scissor = null;
@@ -62,6 +64,47 @@ internal sealed class UiRenderer
         _icons.Flush();
         Rlgl.EnableBackfaceCulling();
         ForgetStale();
+    }
+
+    // ---- keyboard focus ----
+
+    // The ring: a white band between two dark edges, so it reads on light and dark alike, gently breathing.
+    const float RingGap = 12f, RingDark = 5f, RingWhite = 11f, RingInner = 4f, RingBreath = 5f;
+    static readonly RlColor RingEdge = new(16, 32, 46, 230);
+    static readonly RlColor RingLight = new(255, 255, 255, 255);
+    float _ringTime;
+
+    void DrawFocusRing(UiFocus focus, Letterbox box, float dt)
+    {
+        _ringTime += MathF.Max(dt, 0f);
+        var button = focus.Focused;
+        if (!focus.RingShown || button == null || !button.IsVisible) return;
+        float breath = 0.5f + 0.5f * MathF.Sin(_ringTime * 2f * MathF.PI * 0.8f);
+        float e = RingGap + RingBreath * breath;
+        var r = button.GetRect();
+        // A button as large as the screen gets its ring just inside the edge.
+        float reach = e + RingDark;
+        var inside = UiCanvas.Bounds;
+        r = UiRect.FromMinMax(
+            Vector2.Max(r.Min, inside.Min + new Vector2(reach)),
+            Vector2.Min(r.Max, inside.Max - new Vector2(reach)));
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float radius = MathF.Max(0f, button.CornerRadius);
+        Band(r, e + RingDark, RingDark + RingWhite + RingInner, radius, RingEdge, box);
+        Band(r, e, RingWhite, radius, RingLight, box);
+    }
+
+    // An outline of the given width whose outer edge lies `grow` canvas units outside the rectangle.
+    void Band(UiRect r, float grow, float width, float radius, RlColor color, Letterbox box)
+    {
+        var (x, y, w, h) = box.CanvasRectToWindow(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+        float rad = (radius + grow) * box.Scale, t = MathF.Max(1.5f, width * box.Scale);
+        if (_smooth)
+        {
+            _shapes.Add(UiShape.Make(x, y, w, h, rad, t, color, color));
+            return;
+        }
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x + t / 2, y + t / 2, w - t, h - t), Roundness(rad, w - t, h - t), Segments(rad), t, color);
     }
 
     // ---- press animation ----

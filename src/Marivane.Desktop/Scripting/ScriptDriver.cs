@@ -369,6 +369,9 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
             ["popups"] = Array.Empty<object>(),
             ["analytics"] = DesktopServices.AnalyticsNames(Runtime.Services).ToArray(),
             ["ui"] = UiEntries(),
+            // The keyboard focus: the focused button's path (null when none) and whether its ring shows.
+            ["focus"] = Runtime.Canvas.Focus.Focused?.Path,
+            ["focusRing"] = Runtime.Canvas.Focus.HasVisibleRing,
         };
         foreach (var (key, section) in Runtime.DumpSections)
         {

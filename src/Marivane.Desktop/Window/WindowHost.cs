@@ -196,12 +196,15 @@ public sealed class WindowHost : IGameHost
     void ReadKeys(InputState input, bool scriptedInput)
     {
         // Drain the queue every frame so keys typed during a script don't arrive later.
+        // A Shift pressed and let go within the frame, before the key, still counts.
+        bool shiftInQueue = false;
         for (int guard = 0; guard < 64; guard++)
         {
             var key = (KeyboardKey)Raylib.GetKeyPressed();
             if (key == KeyboardKey.Null) break;
             if (key == KeyboardKey.F12) Screenshot(Path.Combine(_options.DataDirectory, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shiftInQueue = true;
+            bool shift = shiftInQueue || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             if (!scriptedInput) input.PressKey(KeyMap.FromRaylib(key, shift));
         }
     }

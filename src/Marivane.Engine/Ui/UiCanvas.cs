@@ -36,7 +36,11 @@ public sealed class UiCanvas
         Runtime = runtime;
         Root = new UiNode("Canvas") { OwnerCanvas = this };
         Root.StretchToParent();
+        Focus = new UiFocus(this);
     }
+
+    /// <summary>The keyboard focus and its ring.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>The runtime the canvas belongs to.</summary>
     public Runtime Runtime { get; }
@@ -311,7 +315,13 @@ public sealed class UiCanvas
     }
 
     /// <summary>Whether a player could click <paramref name="button"/> now; otherwise why not.</summary>
-    public bool CanClick(UiButton button, out string reason)
+    public bool CanClick(UiButton button, out string reason) => CanReach(button, requireInteractable: true, out reason);
+
+    /// <summary>
+    /// As <see cref="CanClick"/>; without <paramref name="requireInteractable"/> a disabled
+    /// button that shows, uncovered, counts too (the focus stays on a button a press greyed).
+    /// </summary>
+    public bool CanReach(UiButton button, bool requireInteractable, out string reason)
     {
         ArgumentNullException.ThrowIfNull(button);
         string name = button.Path;
@@ -327,7 +337,7 @@ public sealed class UiCanvas
             return false;
         }
         if (button.EffectiveAlpha <= 0) { reason = $"'{name}' is hidden (faded out)"; return false; }
-        if (!button.Interactable) { reason = $"'{name}' is not interactable"; return false; }
+        if (requireInteractable && !button.Interactable) { reason = $"'{name}' is not interactable"; return false; }
         var rect = button.GetRect();
         if (rect.Width <= 0 || rect.Height <= 0) { reason = $"'{name}' has no area"; return false; }
         var c = rect.Center;
@@ -404,6 +414,23 @@ public sealed class UiCanvas
         Click(top);
         return true;
     }
+
+    /// <summary>
+    /// Presses <paramref name="button"/> as a player's click would, when a player could click it
+    /// now (<see cref="CanClick"/>); the keys use this.
+    /// </summary>
+    /// <returns>Whether it was clicked.</returns>
+    public bool Press(UiButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (!CanClick(button, out _)) return false;
+        Focus.ShowPress(button);
+        Click(button);
+        return true;
+    }
+
+    /// <summary>The focus's keys, after every component had the frame's keys (see <see cref="UiFocus"/>).</summary>
+    internal void DispatchKeys(InputState input) => Focus.Dispatch(input);
 
     /// <summary>Runs a click on the button now: the down, up and click events, then its listeners.</summary>
     void Click(UiButton button)

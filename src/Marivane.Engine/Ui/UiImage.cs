@@ -109,6 +109,12 @@ public class UiButton : UiImage
     /// </summary>
     public bool IsBackButton { get; set; }
 
+    /// <summary>
+    /// The screen's main control: keyboard focus starts here when its screen or popup shows
+    /// (else on the first button in reading order).
+    /// </summary>
+    public bool IsMainControl { get; set; }
+
     /// <summary>Multiplied into the colours while not interactable.</summary>
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 1f);
 

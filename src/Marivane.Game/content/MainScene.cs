@@ -115,6 +115,9 @@ public static class MainScene
         var uiHandler = runtime.CreateObject("UIHandler").AddComponent<UIHandler>();
         uiHandler.Build(runtime.Canvas.Root, hud);
         uiHandler.camPan = pan;
+        var keys = hud.GameObject.AddComponent<VoyageKeys>();
+        keys.hud = hud;
+        keys.ui = uiHandler;
         var earth = GlobeScene.Build(runtime, hud);
 
         var integrations = runtime.CreateObject("Integrations");

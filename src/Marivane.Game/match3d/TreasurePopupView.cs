@@ -43,6 +43,7 @@ public sealed class TreasurePopupView : CardPopup, IOpenPopup
         }).Place(UiKit.Center, new Vector2(0, -110), new Vector2(800, 220));
         okBtn = UiKit.Button(card, "okBtn", "OPEN IT", Palette.Money, UiKit.BottomCenter, new Vector2(0, 70), new Vector2(520, 160));
         okBtn.OnClick.AddListener(OkClicked);
+        okBtn.IsMainControl = true;
         closeBtn = IScreenPanel.CloseCross(card, "closeBtn");
         closeBtn.OnClick.AddListener(CloseClicked);
         SetActive(false);

@@ -116,6 +116,7 @@ public sealed class NarrativeRewardPopup : CardPopup, IOpenPopup
 
         noThnxBtn = UiKit.Button(card, "noThnxBtn", "Claim", Palette.Money, UiKit.BottomCenter, new Vector2(0, 50), new Vector2(480, 150));
         noThnxBtn.OnClick.AddListener(OnNoThanksClicked);
+        noThnxBtn.IsMainControl = true;
     }
 
     /// <summary>Makes the popup under <paramref name="parent"/>, works out the reward and shows it.</summary>

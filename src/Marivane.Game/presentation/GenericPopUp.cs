@@ -72,10 +72,12 @@ public sealed class GenericPopUp : CardPopup, IOpenPopup
 
         _ok = UiKit.Button(card, "okBtn", "OK", Palette.Money, UiKit.BottomCenter, new Vector2(0, 60), new Vector2(440, 150));
         _ok.IsBackButton = true;
+        _ok.IsMainControl = true;
         _okText = (UiLabel)_ok.GetChild(0);
         _ok.OnClick.AddListener(() => Answer(_onYes));
         _yes = UiKit.Button(card, "yesBtn", "YES", Palette.Money, UiKit.BottomCenter, new Vector2(200, 60), new Vector2(360, 150));
         _yesText = (UiLabel)_yes.GetChild(0);
+        _yes.IsMainControl = true;
         _yes.OnClick.AddListener(() => Answer(_onYes));
         _no = UiKit.Button(card, "noBtn", "NO", Palette.Red, UiKit.BottomCenter, new Vector2(-200, 60), new Vector2(360, 150));
         _noText = (UiLabel)_no.GetChild(0);

@@ -27,6 +27,7 @@ public sealed class PopupWithOkBtn : CardPopup, IOpenPopup
         }).Place(UiKit.Center, new Vector2(0, 40), new Vector2(780, 240));
         var ok = UiKit.Button(card, "okBtn", "OK", Palette.Money, UiKit.BottomCenter, new Vector2(0, 60), new Vector2(420, 150));
         ok.IsBackButton = true;
+        ok.IsMainControl = true;
         ok.OnClick.AddListener(Hide);
     }
 

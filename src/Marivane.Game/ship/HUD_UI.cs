@@ -291,6 +291,8 @@ public sealed class HUD_UI : Component
             OutlineWidth = 6f,
         }).Place(UiKit.BottomCenter, new Vector2(0, 200), new Vector2(420, 230));
         Btn_Passenger = button;
+        // Keyboard focus starts here at port.
+        button.IsMainControl = true;
         passsengerProgressBarFillImage = button.AddChild(new UiFillBar("passsengerProgressBarFillImage")
         {
             Color = Color.Clear,

@@ -91,6 +91,7 @@ public sealed class InteriorProgressPopup : UiNode, IOpenPopup
         }).Place(UiKit.Center, new Vector2(0, -110), new Vector2(800, 230));
         okBtn = UiKit.Button(popup, "okBtn", "OK", Palette.Money, UiKit.BottomCenter, new Vector2(0, 56), new Vector2(440, 150));
         okBtn.IsBackButton = true;
+        okBtn.IsMainControl = true;
         okBtn.OnClick.AddListener(OnOk);
     }
 

@@ -158,6 +158,7 @@ public sealed class LevelupPopup : CardPopup, IOpenPopup
         if (noThnxBtn.Find("noThnxBtnText") is UiLabel caption) caption.FontSize = 72f;
         noThnxBtn.OutlineColor = Palette.TextLight;
         noThnxBtn.OutlineWidth = 6f;
+        noThnxBtn.IsMainControl = true;
         noThnxBtn.OnClick.AddListener(OnCloseClicked);
     }
 

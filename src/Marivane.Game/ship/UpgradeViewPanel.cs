@@ -517,6 +517,8 @@ public static class UpgradeSheet
             Shadow = true,
             ShadowOffset = new Vector2(0, -12),
             ShadowColor = new Color(0.05f, 0.35f, 0.12f, 0.55f),
+            // Keyboard focus starts on the purchase at sea.
+            IsMainControl = true,
         }).Place(Vector2.Zero, new Vector2(50, rowY), new Vector2(515, rowH));
         UiKit.FillLabel(money, "upgradeCaption", "UPGRADE", 46f, Palette.TextLight, 8f)
             .Place(UiKit.TopCenter, new Vector2(0, -14), new Vector2(460, 66));
@@ -537,6 +539,7 @@ public static class UpgradeSheet
         {
             Color = new Color(0.6f, 0.64f, 0.68f, 0.72f),
             CornerRadius = 56f,
+            IsMainControl = true,
         }).Place(Vector2.Zero, new Vector2(50, rowY), new Vector2(515, rowH));
         UiKit.LockBadge(overlay, UpgradeViewPanel.PressLockName, UpgradeViewPanel.PressLockSize);
         overlay.SetActive(false);

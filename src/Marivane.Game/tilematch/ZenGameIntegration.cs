@@ -415,6 +415,7 @@ public sealed class ZenGamePopup : CardPopup, IOpenPopup
         popupText = card.AddChild(new UiLabel("popupText") { Text = text, FontSize = 58f, Color = Palette.TextDark, Wrap = true, AutoShrink = true })
             .Place(UiKit.TopCenter, new Vector2(0, -600), new Vector2(800, 170));
         playBtn = UiKit.Button(card, "playBtn", "PLAY", Palette.Money, UiKit.BottomCenter, new Vector2(0, 80), new Vector2(520, 170));
+        playBtn.IsMainControl = true;
         closeBtn = ZenScreen.CloseCross(card, "closeBtn", Palette.Red);
         parent.AddChild(this);
         Scale = Vector2.One;

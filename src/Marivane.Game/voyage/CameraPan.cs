@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marivane.Engine.Input;
 using Marivane.Engine.Render;
 using Marivane.Engine.Scene;
 using Marivane.Engine.Ui;
@@ -16,6 +17,8 @@ public sealed class CameraPan : Component
     public const float PinchPerWheelStep = 40f;
     public const float MinFOV = 10.5f;
     public const float MaxFOV = 53.6f;
+    /// <summary>How far one arrow key moves the rig (world units along y and z).</summary>
+    public const float KeyPanStepY = 0.5f, KeyPanStepZ = 0.75f;
     /// <summary>Share of the screen height, from the bottom, that belongs to the HUD.</summary>
     public const float UiBandFraction = 0.35f;
 
@@ -96,12 +99,45 @@ public sealed class CameraPan : Component
         if (_dragging)
         {
             var w = PointerWorld(input.PointerPosition);
-            positionLerp = new Vector3(
-                startingPos.X,
-                Math.Clamp(startingPos.Y + (touchStart.Y - w.Y), yMin, yMax),
-                Math.Clamp(startingPos.Z + (touchStart.Z - w.Z), zMin, zMax));
+            PanTo(startingPos.X, startingPos.Y + (touchStart.Y - w.Y), startingPos.Z + (touchStart.Z - w.Z));
         }
+        if (input.KeysPressed.Count > 0 && !_dragging) Keys(input);
     }
+
+    // The target within the box: where a drag or a key sends the rig.
+    void PanTo(float x, float y, float z) => positionLerp = new Vector3(x, Math.Clamp(y, yMin, yMax), Math.Clamp(z, zMin, zMax));
+
+    /// <summary>
+    /// Arrows move the view the arrow's way (the ship slides the other), + and − zoom as one
+    /// wheel step does; only while nothing of the UI lies over the open sea, as a drag there would need.
+    /// </summary>
+    void Keys(InputState input)
+    {
+        if (!VoyageShown() || Runtime.Canvas.HitTest(SeaProbe) != null) return;
+        float dy = 0, dz = 0;
+        if (input.TakeKey(Key.Up)) dy += KeyPanStepY;
+        if (input.TakeKey(Key.Down)) dy -= KeyPanStepY;
+        // The ship camera looks across the ship: screen right is world −z.
+        if (input.TakeKey(Key.Right)) dz -= KeyPanStepZ;
+        if (input.TakeKey(Key.Left)) dz += KeyPanStepZ;
+        if (dy != 0 || dz != 0) PanTo(positionLerp.X, positionLerp.Y + dy, positionLerp.Z + dz);
+        if (input.TakeKey(Key.Plus)) zoomv(PinchPerWheelStep * zoomMul);
+        if (input.TakeKey(Key.Minus)) zoomv(-PinchPerWheelStep * zoomMul);
+    }
+
+    // The ship's own screen: the HUD, or the facilities panel in its stead; not the globe, nor a
+    // mini-game or story that hides them.
+    static bool VoyageShown()
+    {
+        var game = GameHandler.Instance;
+        if (game == null || game.IsGlobeShown) return false;
+        if (game.mUI?.hudView?.IsVisible == true) return true;
+        var ui = Ship.UIHandler.Instance;
+        return ui is { isFacilitiesOpen: true } && ui.upgradePanel?.IsVisible == true;
+    }
+
+    /// <summary>A point of the open sea above the HUD band: the UI catching it means a screen covers the voyage.</summary>
+    public static Vector2 SeaProbe => new(UiCanvas.ReferenceWidth / 2f, UiCanvas.ReferenceHeight * (1f + UiBandFraction) / 2f);
 
     protected override void LateUpdate()
     {

@@ -18,7 +18,7 @@ public sealed class SettingView : UiNode, IOpenPopup
 
     public const string TitleText = "SETTINGS";
     public const float AnimationSeconds = 0.4f;
-    public const float BodyHeight = 560f;
+    public const float BodyHeight = 1060f;
     public const float MaxBlurSize = 6f;
 
     const float Width = 920f;
@@ -66,7 +66,8 @@ public sealed class SettingView : UiNode, IOpenPopup
         tintImage = AddChild(new UiImage("tintImage") { Color = Palette.Backdrop, RaycastTarget = true });
         tintImage.StretchToParent();
 
-        var panel = CreateChild("panel").Place(UiKit.Center, new Vector2(0, 355), new Vector2(Width, HeaderHeight + BodyHeight));
+        // Centred on the canvas when open.
+        var panel = CreateChild("panel").Place(UiKit.Center, new Vector2(0, (HeaderHeight + BodyHeight) / 2f), new Vector2(Width, HeaderHeight + BodyHeight));
         panel.Pivot = UiKit.TopCenter;
 
         layout = panel.AddChild(new UiImage("layout")
@@ -129,6 +130,8 @@ public sealed class SettingView : UiNode, IOpenPopup
             Color = Palette.Disabled,
             HorizontalAlign = HorizontalAlign.Right,
         }).Place(UiKit.TopRight, new Vector2(-56f, -466f), new Vector2(360, 52));
+
+        KeyboardSection(content);
 
         // Above everything while the panel animates.
         inputBlocker = AddChild(new UiInputBlocker("inputBlocker") { Color = Color.Clear });
@@ -223,6 +226,47 @@ public sealed class SettingView : UiNode, IOpenPopup
         label.AnchoredPosition = new Vector2(134f, 0);
         label.SizeDelta = new Vector2(Width - 100f - 134f - 210f, 0);
         return (row, [on, off]);
+    }
+
+    const float KeysTop = -556f, KeyRowHeight = 64f, KeyCapWidth = 150f;
+
+    /// <summary>The keyboard's shortcuts under a rule: a title, then two columns of a key cap and what it does.</summary>
+    static void KeyboardSection(UiNode content)
+    {
+        content.AddChild(new UiImage("keyboardRule") { Color = Palette.Navy.WithAlpha(0.12f), CornerRadius = 2f })
+            .Place(UiKit.TopCenter, new Vector2(0, KeysTop), new Vector2(Width - 100f, 4f));
+        var section = content.CreateChild("keyboard").Place(UiKit.TopCenter, new Vector2(0, KeysTop - 16f), new Vector2(Width - 100f, 420f));
+        section.AddChild(new UiLabel("keyboardTitle")
+        {
+            Text = "Keyboard",
+            FontSize = 46f,
+            Bold = true,
+            Color = Palette.TextDark,
+            HorizontalAlign = HorizontalAlign.Left,
+        }).Place(UiKit.TopLeft, Vector2.Zero, new Vector2(400, 60));
+        var keys = Ship.VoyageKeys.Shortcuts;
+        int rows = (keys.Length + 1) / 2;
+        float column = (Width - 100f) / 2f;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var at = new Vector2(i / rows * column, -70f - i % rows * KeyRowHeight);
+            var cap = section.AddChild(new UiImage("key" + i)
+            {
+                Color = Palette.Navy.WithAlpha(0.08f),
+                CornerRadius = 14f,
+                OutlineColor = Palette.Navy.WithAlpha(0.4f),
+                OutlineWidth = 3f,
+            }).Place(UiKit.TopLeft, at, new Vector2(KeyCapWidth, KeyRowHeight - 12f));
+            UiKit.FillLabel(cap, "keyCap", keys[i].Keys, 38f, Palette.Navy, 6f);
+            section.AddChild(new UiLabel("keyAction" + i)
+            {
+                Text = keys[i].Action,
+                FontSize = 40f,
+                Color = Palette.TextDark,
+                AutoShrink = true,
+                HorizontalAlign = HorizontalAlign.Left,
+            }).Place(UiKit.TopLeft, at + new Vector2(KeyCapWidth + 18f, 0), new Vector2(column - KeyCapWidth - 30f, KeyRowHeight - 12f));
+        }
     }
 
     /// <summary>One look of a switch row: the round icon on the left and the switch on the right.</summary>

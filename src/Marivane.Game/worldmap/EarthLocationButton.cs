@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marivane.Engine;
 using Marivane.Engine.Logging;
 using Marivane.Engine.Physics;
 using Marivane.Engine.Render;
@@ -30,12 +31,20 @@ public sealed class EarthLocationButton : Component, IPointerTapHandler
     /// <summary>The ring drawn while tappable (on a child object); it pulses.</summary>
     public MeshRenderer? ring;
     Vector3 _ringScale = Vector3.One;
+    Color _ringColor = Color.White;
+    bool _ringColorTaken;
 
     /// <summary>A bright glow under the ring and a ripple that spreads from it and fades (child objects, optional).</summary>
     public MeshRenderer? glow;
     public MeshRenderer? ripple;
     Vector3 _glowScale = Vector3.One, _rippleScale = Vector3.One;
     bool _glowScalesTaken;
+
+    /// <summary>Picked by the arrow keys: the ring grows and turns white (Enter chooses it).</summary>
+    public bool Highlighted { get; set; }
+
+    /// <summary>How much larger a highlighted ring is drawn.</summary>
+    public const float HighlightScale = 2f;
 
     /// <summary>Seconds for one ripple to spread and fade.</summary>
     public const float RipplePeriod = 1.4f;
@@ -103,11 +112,14 @@ public sealed class EarthLocationButton : Component, IPointerTapHandler
         if (input.PointerHeld) _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(input.PressPosition, input.PointerPosition));
         _pulseTime += Runtime.Clock.DeltaTime;
         float wave = 0.5f + 0.5f * MathF.Sin(_pulseTime * 5f);
+        float grow = Highlighted ? HighlightScale : 1f;
         // Pulsing the collider's own object would resize the collider every frame.
         if (ring != null)
         {
-            if (ring.GameObject != GameObject) ring.Transform.LocalScale = _ringScale * (1f + 0.25f * wave);
-            ring.Alpha = Interaction ? 0.75f + 0.24f * wave : 0.35f;
+            if (ring.GameObject != GameObject) ring.Transform.LocalScale = _ringScale * grow * (1f + 0.25f * wave);
+            ring.Alpha = Highlighted ? 1f : Interaction ? 0.75f + 0.24f * wave : 0.35f;
+            if (!_ringColorTaken) { _ringColor = ring.Color; _ringColorTaken = true; }
+            ring.Color = Highlighted ? Color.White : _ringColor;
         }
         if (!_glowScalesTaken)
         {

@@ -56,6 +56,9 @@ public sealed class EarthManager : Component
     /// <summary>Where the confirmation popup opens (the HUD's popup layer).</summary>
     public UiNode? popupParent;
 
+    /// <summary>The country the current selection leaves from (the arrow keys start there).</summary>
+    public CountryPoint? selectionOrigin;
+
     /// <summary>The open confirmation popup, if any.</summary>
     public PortSelectionPopup? popup;
 
@@ -163,6 +166,7 @@ public sealed class EarthManager : Component
             return;
         }
         boatView?.PlaceAtPoint(current.Transform.LocalPosition);
+        selectionOrigin = current;
         HideAllLocationButtons();
         foreach (var path in current.pathBetweenCountries)
         {
@@ -237,6 +241,7 @@ public sealed class EarthManager : Component
             var button = point.earthLocationButton;
             if (button == null) continue;
             button.onClicked.Clear();
+            button.Highlighted = false;
             button.GameObject.SetActive(false);
         }
     }
@@ -380,13 +385,15 @@ public sealed class EarthManager : Component
         var sailed = DataManager.IsBound
             ? pathsBetweenCountry.Where(IsCountryCrossed).Select(p => p.uniqueKey).ToList()
             : new List<string>();
-        return new Dictionary<string, object>
+        return new Dictionary<string, object?>
         {
             ["isTutorial"] = isTutorial,
             ["shown"] = GameObject.ActiveInHierarchy,
             ["selectable"] = selectable,
             ["sailed"] = sailed,
             ["popupOpen"] = popup is { IsOpen: true },
+            // The port the arrow keys picked, or null.
+            ["highlighted"] = countryPoints.FirstOrDefault(p => p.earthLocationButton is { Highlighted: true })?.country.ToString(),
         };
     }
 }

@@ -103,6 +103,7 @@ public static class GlobeScene
         manager.lineTemplate = parent => LineView.Create(parent, RouteColor, RouteGlow);
         manager.treasureTemplate = parent => TreasureMarker(parent);
 
+        root.AddComponent<EarthKeys>().earth = manager;
         var rotation = root.AddComponent<EarthRotation>();
         rotation.earth = earth.Transform;
         rotation.pivot = pivot.Transform;

@@ -83,6 +83,7 @@ public sealed class PortSelectionPopup : CardPopup, IOpenPopup
         okBtn = UiKit.Button(card, "okBtn", OkCaption, Palette.Money, UiKit.BottomCenter, new Vector2(170, 60), new Vector2(400, 160));
         changeBtn = UiKit.Button(card, "changeBtn", ChangeCaption, Palette.Disabled, UiKit.BottomCenter, new Vector2(-220, 60), new Vector2(320, 160));
         okBtn.OnClick.AddListener(() => Press(onOk));
+        okBtn.IsMainControl = true;
         changeBtn.OnClick.AddListener(() => Press(onChange));
     }
 
@@ -222,6 +223,8 @@ public sealed class EarthUI
             OutlineColor = Palette.TextLight,
             OutlineWidth = 6f,
             IsBackButton = true,
+            // Watching the voyage, leaving is what there is to do.
+            IsMainControl = true,
         }).Place(UiKit.TopRight, new Vector2(-50, -560), new Vector2(130, 130));
 
         panel.SetActive(false);

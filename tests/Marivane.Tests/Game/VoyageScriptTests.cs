@@ -16,6 +16,7 @@ public sealed class VoyageScriptTests : IDisposable
     [InlineData("first_voyage.script")]
     [InlineData("ship_views.script")]
     [InlineData("globe.script")]
+    [InlineData("keyboard_voyage.script")]
     public void The_script_runs_to_its_end(string file) => RunScript(file);
 
     /// <summary>Runs a kept script headless with <paramref name="from"/> replaced by <paramref name="to"/>; fails on a failing line.</summary>

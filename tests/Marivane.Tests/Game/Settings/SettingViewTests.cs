@@ -3,6 +3,7 @@ using Marivane.Engine;
 using Marivane.Engine.Logging;
 using Marivane.Engine.Platform;
 using Marivane.Engine.Ui;
+using Marivane.Ship;
 using Marivane.Voyage;
 
 namespace Marivane.Tests.Game.Settings;
@@ -302,5 +303,38 @@ public sealed class SettingViewTests : IDisposable
             Assert.Empty(browser.Refused);
             Assert.True(log.Contains(LogLevel.Warning, "privacy policy"), string.Join("\n", log.Entries));
         }
+    }
+
+    /// <summary>The settings screen lists the keyboard's shortcuts, each inside its frame.</summary>
+    [Fact]
+    public void Every_shortcut_is_listed_inside_the_open_panel_and_its_text_fits()
+    {
+        _g.Start();
+        var view = _g.OpenSettings();
+        _g.Seconds(1f);
+        var section = view.layout.Find("content/keyboard")!;
+        var labels = section.SelfAndDescendants().OfType<UiLabel>().ToList();
+        var texts = labels.Select(l => l.Text).ToHashSet();
+        foreach (var (keys, action) in VoyageKeys.Shortcuts)
+        {
+            Assert.Contains(keys, texts);
+            Assert.Contains(action, texts);
+        }
+        Assert.Contains("Keyboard", texts);
+
+        var body = view.layout.GetRect();
+        foreach (var label in labels)
+        {
+            var rect = label.GetRect();
+            Assert.True(rect.X >= body.X && rect.XMax <= body.XMax && rect.Y >= body.Y && rect.YMax <= body.YMax,
+                $"{label.Name} \"{label.Text}\" {rect} outside the panel {body}");
+            float size = label.EffectiveFontSize;
+            Assert.True(UiLabel.MeasureText(label.Text, size, label.Bold).X <= rect.Width + 0.5f, $"\"{label.Text}\" wider than its {rect.Width}");
+            // Key caps: the text inside the cap.
+            if (label.Parent is UiImage cap && cap != section)
+                Assert.True(cap.GetRect().Contains(rect.Center), $"\"{label.Text}\" off its cap");
+        }
+        // The panel stays on the canvas.
+        Assert.True(view.Find("panel")!.GetRect().Y >= 0f && view.Find("panel")!.GetRect().YMax <= UiCanvas.ReferenceHeight);
     }
 }
