@@ -35,7 +35,7 @@ static class DifficultyPlot
         p.XLabel("level");
         p.YLabel("greedy games lost (%)");
         p.Axes.SetLimits(0, levels.Count + 1, 0, 100);
-        p.ShowLegend(Alignment.UpperLeft);
+        p.ShowLegend(Alignment.LowerRight);
         p.SavePng(path, 1400, 600);
     }
 }

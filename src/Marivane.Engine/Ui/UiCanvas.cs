@@ -379,18 +379,6 @@ public sealed class UiCanvas
         return true;
     }
 
-    /// <summary>
-    /// Presses <paramref name="button"/> as a click would, when a player could click it now
-    /// (<see cref="CanClick"/>): how a key presses the control it stands for.
-    /// </summary>
-    /// <returns>Whether the button was pressed.</returns>
-    public bool TryPress(UiButton button)
-    {
-        if (!CanClick(button, out _)) return false;
-        Click(button);
-        return true;
-    }
-
     /// <summary>The node a press at <paramref name="canvasPoint"/> would go to (the first up from the hit that takes the pointer), or null.</summary>
     public UiNode? PressTargetAt(Vector2 canvasPoint)
     {

@@ -96,7 +96,7 @@ public sealed partial class NarativeMiniGame : Component, CommonEventReceiver.IC
 
     void PressAnswer(InputState input, Key key, UiButton button)
     {
-        if (input.IsKeyPending(key) && Runtime.Canvas.TryPress(button)) input.TakeKey(key);
+        if (input.IsKeyPending(key) && Runtime.Canvas.Press(button)) input.TakeKey(key);
     }
 
     void RegisterPredefinedCommands()

@@ -94,7 +94,7 @@ public sealed class ZenBoardKeys
             if (target != null)
             {
                 if (!input.TakeKey(Key.Enter)) input.TakeKey(Key.Space);
-                _play.root.Canvas?.TryPress(target);
+                _play.root.Canvas?.Press(target);
             }
         }
     }
@@ -103,7 +103,7 @@ public sealed class ZenBoardKeys
     void Press(InputState input, Key key, UiButton button)
     {
         if (!input.IsKeyPending(key)) return;
-        if (_play.root.Canvas?.TryPress(button) == true) input.TakeKey(key);
+        if (_play.root.Canvas?.Press(button) == true) input.TakeKey(key);
     }
 
     /// <summary>Puts the cursor over its card (called after the cards followed the board).</summary>
