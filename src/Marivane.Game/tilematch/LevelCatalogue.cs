@@ -74,7 +74,7 @@ public static class LevelCatalogue
     }
 
     // The level's map texts; each one's layers, as read here, go into readLayers for the deal check.
-    static string[] ReadMaps(JsonElement entry, int number, Func<string, string?> readMap, List<List<ZenMapReader.MapLayer>> readLayers)
+    static MapTexts ReadMaps(JsonElement entry, int number, Func<string, string?> readMap, List<List<ZenMapReader.MapLayer>> readLayers)
     {
         if (!entry.TryGetProperty("miniLevel", out var maps) || maps.ValueKind != JsonValueKind.Array || maps.GetArrayLength() == 0)
         {
@@ -82,7 +82,7 @@ public static class LevelCatalogue
             readLayers.Add(BuiltInLayers.Value);
             return [BuiltInMap];
         }
-        var texts = new List<string>();
+        var texts = new MapTexts();
         foreach (var m in maps.EnumerateArray())
         {
             string? path = m.ValueKind == JsonValueKind.String ? m.GetString() : null;
@@ -101,11 +101,12 @@ public static class LevelCatalogue
             }
             else
             {
-                texts.Add(map);
+                // Checked now, read again when a board is built from it.
+                texts.AddRead(() => readMap(path!));
                 readLayers.Add(layers);
             }
         }
-        return texts.ToArray();
+        return texts;
     }
 
     static List<LevelData> Fallback(string reason)

@@ -14,7 +14,7 @@ public class LevelData
     public int uniqueLevelId;
     public bool useSpecialCard = true;
     /// <summary>Tile-map texts of the sub-levels, in play order.</summary>
-    public string[] miniLevel = [];
+    public MapTexts miniLevel = [];
     public bool isLevelEnable = true;
     public int levelOrder;
     /// <summary>Most distinct faces per <see cref="LevelMode"/>.</summary>

@@ -194,7 +194,7 @@ public sealed class ZenLevelGenerator
             if (s.reveal < 0 || s.reveal > s.cards) throw new ZenGeneratorException($"{where}: {s.reveal} reveal cards for {s.cards} cards.");
         }
         // The dealing rules on a stand-in map of the same counts, so a spec the board would refuse is refused here.
-        var level = new LevelData { useSpecialCard = spec.rewards, maxCardValues = spec.maxCards.ToArray(), miniLevel = new string[spec.subs.Count] };
+        var level = new LevelData { useSpecialCard = spec.rewards, maxCardValues = spec.maxCards.ToArray(), miniLevel = Enumerable.Repeat("", spec.subs.Count).ToArray() };
         var stand = spec.subs.Select(s => CountsOnly(s)).ToList();
         var broken = ZenDealRules.CheckLevel(level, faces, rewardFaces, stand);
         if (broken != null) throw new ZenGeneratorException($"{spec.name}: the board cannot deal it: {broken}.");

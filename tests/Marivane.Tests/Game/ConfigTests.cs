@@ -69,6 +69,12 @@ internal static class FieldDiff
             if (!e.Equals(a)) diffs.Add($"{path}: {e} != {a}");
             return;
         }
+        if (e is IEnumerable es and not IList && a is IEnumerable ae)
+        {
+            // Other sequences (a level's map list) compare by their items.
+            Walk(es.Cast<object>().ToList(), ae.Cast<object>().ToList(), path, diffs);
+            return;
+        }
         if (e is IList el)
         {
             var al = (IList)a;

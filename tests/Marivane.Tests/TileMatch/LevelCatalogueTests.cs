@@ -31,6 +31,23 @@ public sealed class LevelCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void A_checked_map_is_read_again_when_a_board_needs_it_and_a_vanished_one_plays_the_built_in_map()
+    {
+        var files = new Dictionary<string, string> { ["maps/a.json"] = GoodMap };
+        var level = LevelCatalogue.Parse("""{ "levels": [ { "miniLevel": ["maps/a.json"] } ] }""", p => files.GetValueOrDefault(p))[0];
+        Assert.Equal(GoodMap, level.miniLevel[0]);
+        // The catalogue holds the way to the map, not its text.
+        var other = LevelCatalogue.BuildMap(30, 9, [(0, 0), (10, 0), (20, 0)]);
+        files["maps/a.json"] = other;
+        Assert.Equal(other, level.miniLevel[0]);
+        files.Clear();
+        using var log = Log.Capture();
+        Assert.Equal(LevelCatalogue.BuiltInMap, level.miniLevel[0]);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("can no longer be read"));
+        Assert.Equal(1, level.miniLevel.Length);
+    }
+
+    [Fact]
     public void LevelsComeInAuthoredOrderWithTheirMapsAndFlag()
     {
         using var log = Log.Capture();
