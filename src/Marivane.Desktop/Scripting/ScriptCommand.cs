@@ -111,8 +111,8 @@ public static class ScriptParser
             {
                 if (args.Length < 3) throw Bad("expect takes TARGET PROPERTY VALUE");
                 var prop = args[1].ToLowerInvariant();
-                if (prop is not ("text" or "visible" or "interactable"))
-                    throw Bad($"expect: unknown property '{args[1]}' (text, visible or interactable)");
+                if (prop is not ("text" or "visible" or "interactable" or "focused"))
+                    throw Bad($"expect: unknown property '{args[1]}' (text, visible, interactable or focused)");
                 // The value is the rest of the line, so texts may hold spaces; quotes are optional.
                 var value = RestAfter(text, 3);
                 if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];

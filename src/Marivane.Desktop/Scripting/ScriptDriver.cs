@@ -321,6 +321,7 @@ public sealed class ScriptDriver(Runtime runtime, IGameHost host, TextWriter std
             "text" => TextOf(node) ?? throw bad($"expect: '{node.Path}' has no text"),
             "visible" => Bool(node.IsVisible),
             "interactable" => node is UiButton b ? Bool(b.Interactable) : throw bad($"expect: '{node.Path}' is not a button"),
+            "focused" => Bool(node == Runtime.Canvas.Focus.Focused),
             _ => throw bad($"expect: unknown property '{cmd.Property}'"),
         };
         bool equal = cmd.Property == "text"

@@ -57,6 +57,7 @@ public sealed class HeapCursor
                 if (OnTop(_last))
                 {
                     input.TakeKey(arrow);
+                    HoldKeyboard();
                     Collect();
                     // From the ring's own item to another one.
                     _items.Remove(_item);
@@ -70,6 +71,7 @@ public sealed class HeapCursor
                 if (_items.Count > 0 && OnTop(_items.PointOf(0)))
                 {
                     input.TakeKey(arrow);
+                    HoldKeyboard();
                     _shown = true;
                     Relocate(_items.Middle(_last));
                 }
@@ -83,6 +85,10 @@ public sealed class HeapCursor
             _item.OnPointerClick();
         }
     }
+
+    // The ring holds the keyboard's attention now, as a port on the globe does: the focus ring
+    // leaves the screen's buttons (Enter is the heap's) until Tab brings it back.
+    void HoldKeyboard() => _controller.Runtime.Canvas.Focus.Clear();
 
     /// <summary>Nothing of the interface catches a tap at the point: it would reach the heap.</summary>
     bool OnTop(Vector2 point) => _controller.Runtime.Canvas.HitTest(point) == null;

@@ -75,6 +75,9 @@ public sealed class ZenBoardKeys
         if (arrow != Key.None && OnTop(board))
         {
             input.TakeKey(arrow);
+            // The cursor holds the keyboard's attention now, as a port on the globe does: the
+            // focus ring leaves the boosters (Enter is the board's) until Tab brings it back.
+            _play.root.Canvas?.Focus.Clear();
             if (!_shown || _card == null)
             {
                 _shown = true;

@@ -266,6 +266,7 @@ public sealed class ScriptDriverTests : IDisposable
     [InlineData("expect title interactable true", 2, "is not a button")]
     [InlineData("expect titleBanner text Idle Marivane", 0, "")] // a node's text is that of the label inside it
     [InlineData("expect Sky visible true", 2, "not found")]
+    [InlineData("expect setSailBtn focused maybe", 2, "focused takes true or false")]
     public void Expect_compares_text_visible_and_interactable(string line, int code, string reason)
     {
         Assert.Equal(code, Run("frames 1\n" + line));
@@ -275,6 +276,14 @@ public sealed class ScriptDriverTests : IDisposable
             Assert.StartsWith("script:2: expect: ", _stderr.ToString());
             Assert.Contains(reason, _stderr.ToString());
         }
+    }
+
+    [Fact]
+    public void Expect_focused_holds_only_for_the_control_under_the_focus_ring()
+    {
+        Assert.Equal(0, Run("frames 1\nexpect setSailBtn focused false\nkey TAB\nexpect setSailBtn focused true"));
+        Assert.Equal(2, Run("expect titleBanner focused true"));
+        Assert.Contains("titleBanner focused is \"false\"", _stderr.ToString());
     }
 
     [Fact]

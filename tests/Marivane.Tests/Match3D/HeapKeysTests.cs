@@ -75,6 +75,27 @@ public sealed class HeapKeysTests : IDisposable
     }
 
     [Fact]
+    public void The_ring_takes_the_keyboard_from_the_focus_ring_until_tab_brings_it_back()
+    {
+        var focus = _h.T.Runtime.Canvas.Focus;
+        Press(Key.Tab);
+        Assert.True(focus.HasVisibleRing);
+        // One keyboard focus at a time: the ring on the item, none on the screen's buttons.
+        Press(Key.Right);
+        var item = Keys.Cursor;
+        Assert.NotNull(item);
+        Assert.False(focus.HasVisibleRing);
+        Press(Key.Enter);
+        Assert.Contains(item!, _h.Game.holderItemsList);
+        _h.Seconds(0.5f);
+        Assert.False(focus.HasVisibleRing);
+        Assert.NotNull(Keys.Cursor);
+        Press(Key.Tab);
+        Assert.True(focus.HasVisibleRing);
+        Assert.Null(Keys.Cursor);
+    }
+
+    [Fact]
     public void Keys_are_left_alone_while_a_screen_is_over_the_heap()
     {
         Press(Key.Right);

@@ -234,6 +234,25 @@ public sealed class BoardKeysTests : IDisposable
     }
 
     [Fact]
+    public void The_cursor_takes_the_keyboard_from_the_focus_ring_until_tab_brings_it_back()
+    {
+        var focus = _t.Runtime.Canvas.Focus;
+        Press(Key.Tab);
+        Assert.True(focus.HasVisibleRing);
+        // One keyboard focus at a time: the cursor on the card, none on the boosters.
+        Press(Key.Left);
+        Assert.Equal("Layer-0/[20,0]", Cursor);
+        Assert.False(focus.HasVisibleRing);
+        Press(Key.Enter);
+        Assert.Single(Board.mergeholderList);
+        _t.Frames(15);
+        Assert.False(focus.HasVisibleRing);
+        Press(Key.Tab);
+        Assert.True(focus.HasVisibleRing);
+        Assert.Null(Cursor);
+    }
+
+    [Fact]
     public void The_pointer_hides_the_cursor_until_the_next_arrow()
     {
         Press("Left Right");
