@@ -82,6 +82,8 @@ public sealed class NarrativeScreen : UiNode
         uiButtons.Place(UiKit.BottomCenter, new Vector2(0, 110), new Vector2(UiCanvas.ReferenceWidth, 470));
         option_a_button = AnswerButton("option_a_button", out choice_a_text, out choice_a_image, Palette.Money);
         option_b_button = AnswerButton("option_b_button", out choice_b_text, out choice_b_image, Palette.RewardedVideo);
+        // A choice on screen takes the focus, so Enter answers rather than opening the settings.
+        option_a_button.IsMainControl = true;
         LayoutAnswers(true);
 
         homeOptionView = AddChild(new UiNode("homeOptionView"));

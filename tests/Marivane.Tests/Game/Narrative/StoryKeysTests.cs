@@ -53,6 +53,18 @@ public sealed class StoryKeysTests : IDisposable
     }
 
     [Fact]
+    public void A_choice_on_screen_takes_the_focus_so_tab_and_enter_answer_it()
+    {
+        Choose("two");
+        Press(Key.Tab);
+        Assert.Same(_f.Screen.option_a_button, _f.Runtime.Canvas.Focus.Focused);
+        Press(Key.Tab);
+        Press(Key.Enter);
+        _f.Seconds(0.25f);
+        Assert.Equal("timeline:2", Game.currentTimelineKey);
+    }
+
+    [Fact]
     public void Two_chooses_nothing_when_the_choice_has_one_answer()
     {
         Choose("one");
