@@ -11,7 +11,7 @@ namespace Marivane.Bench;
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6)]
 public class TileMatchGeneratorBenchmarks
 {
-    ZenLevelSpec _spec = null!;
+    ZenLevelRequest _request = null!;
     readonly ZenLevelGenerator _generator = new();
 
     /// <summary>The level's number in the sequence (the plan starts at 31).</summary>
@@ -24,12 +24,12 @@ public class TileMatchGeneratorBenchmarks
         var tilematch = FindTileMatch();
         var plan = ZenLevelPlan.Parse(File.ReadAllText(Path.Combine(tilematch, "generated", "plan.txt")),
             key => ZenShape.ParseMask(File.ReadAllText(Path.Combine(tilematch, "shapes", key + ".txt")), key));
-        _spec = plan[Level - 31];
-        Console.WriteLine("// " + ZenLevelPlan.Line(_spec));
+        _request = plan[Level - 31];
+        Console.WriteLine("// " + ZenLevelPlan.Line(_request));
     }
 
     [Benchmark]
-    public ZenGeneratedLevel Generate() => _generator.Generate(_spec);
+    public ZenGeneratedLevel Generate() => _generator.Generate(_request);
 
     static string FindTileMatch()
     {

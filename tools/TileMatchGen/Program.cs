@@ -95,8 +95,8 @@ catch (ZenGeneratorException e)
 
 int One()
 {
-    var spec = ZenLevelPlan.FromOptions(options, ShapeOf);
-    var made = generator.Generate(spec);
+    var request = ZenLevelPlan.FromOptions(options, ShapeOf);
+    var made = generator.Generate(request);
     int number = id ?? 1;
     Directory.CreateDirectory(outDir!);
     var files = WriteMaps(made, number, outDir!);
@@ -109,18 +109,18 @@ int One()
 int Plan()
 {
     var planDir = Path.GetDirectoryName(Path.GetFullPath(plan!))!;
-    var specs = ZenLevelPlan.Parse(File.ReadAllText(plan!), ShapeOf);
+    var requests = ZenLevelPlan.Parse(File.ReadAllText(plan!), ShapeOf);
     var catalogue = Path.Combine(tilematch, LevelCatalogue.FileName);
     var authored = ReadCatalogue(catalogue).Where(e => !IsGenerated(e, planDir)).ToList();
     int first = authored.Count + 1;
-    Console.WriteLine($"{specs.Count} levels from {first}, {jobs} at a time");
-    var made = new ZenGeneratedLevel?[specs.Count];
-    var errors = new string?[specs.Count];
+    Console.WriteLine($"{requests.Count} levels from {first}, {jobs} at a time");
+    var made = new ZenGeneratedLevel?[requests.Count];
+    var errors = new string?[requests.Count];
     var previous = ReadCatalogue(catalogue);
-    Parallel.For(0, specs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+    Parallel.For(0, requests.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
     {
         if (only != null && !only.Contains(first + i)) return;
-        try { made[i] = generator.Generate(specs[i]); }
+        try { made[i] = generator.Generate(requests[i]); }
         catch (ZenGeneratorException e) { errors[i] = $"level {first + i}: {e.Message}"; }
     });
     foreach (var e in errors.Where(e => e != null)) Console.Error.WriteLine("TileMatchGen: " + e);
@@ -133,7 +133,7 @@ int Plan()
     var entries = new List<string>(authored.Select(e => e.GetRawText()));
     var rows = new List<string>();
     var folder = Path.GetRelativePath(tilematch, planDir).Replace('\\', '/');
-    for (int i = 0; i < specs.Count; i++)
+    for (int i = 0; i < requests.Count; i++)
     {
         int number = first + i;
         string[] files;
@@ -150,7 +150,7 @@ int Plan()
             var old = previous.ElementAtOrDefault(number - 1);
             if (old.ValueKind != JsonValueKind.Object) throw new ZenGeneratorException($"level {number} was never made; run without --only first");
             entries.Add(old.GetRawText());
-            rows.Add(string.Join(",", number, number, "True", string.Join(",", specs[i].maxCards)));
+            rows.Add(string.Join(",", number, number, "True", string.Join(",", requests[i].maxCards)));
         }
     }
     File.WriteAllText(catalogue, "{\n \"levels\": [\n" + string.Join(",\n", entries.Select(e => "  " + Compact(e))) + "\n ]\n}\n");
@@ -161,7 +161,7 @@ int Plan()
         var kept = lines.Take(1).Concat(lines.Skip(1).Where(l => int.TryParse(l.Split(',')[0], out int n) && n < first));
         File.WriteAllText(path, string.Join("\n", kept.Concat(rows)) + "\n");
     }
-    Console.WriteLine($"wrote {specs.Count} levels into {folder}/, {catalogue} and the level tables");
+    Console.WriteLine($"wrote {requests.Count} levels into {folder}/, {catalogue} and the level tables");
     return 0;
 }
 
@@ -183,11 +183,11 @@ static string Compact(string json)
 }
 
 static string CatalogueEntry(ZenGeneratedLevel level, string[] files) =>
-    Compact(JsonSerializer.Serialize(new { name = level.spec.name, useSpecialCard = level.spec.rewards, miniLevel = files }));
+    Compact(JsonSerializer.Serialize(new { name = level.request.name, useSpecialCard = level.request.rewards, miniLevel = files }));
 
 string[] WriteMaps(ZenGeneratedLevel level, int number, string dir)
 {
-    var slug = new string(level.spec.name.ToLowerInvariant().Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray()).Trim('_');
+    var slug = new string(level.request.name.ToLowerInvariant().Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray()).Trim('_');
     var files = new List<string>();
     for (int s = 0; s < level.maps.Length; s++)
     {
@@ -206,8 +206,8 @@ string[] WriteMaps(ZenGeneratedLevel level, int number, string dir)
 }
 
 static string Summary(int number, ZenGeneratedLevel l) => string.Join(" | ",
-    number, l.spec.name, string.Join(" + ", l.layouts.Select(x => x.Count)), string.Join(" / ", l.layouts.Select(x => x.Signature)),
-    string.Join(" / ", l.layouts.Select(x => x.style)), l.spec.target.ToString("0.00", CultureInfo.InvariantCulture),
+    number, l.request.name, string.Join(" + ", l.layouts.Select(x => x.Count)), string.Join(" / ", l.layouts.Select(x => x.Signature)),
+    string.Join(" / ", l.layouts.Select(x => x.style)), l.request.target.ToString("0.00", CultureInfo.InvariantCulture),
     l.proof.Difficulty.ToString("0.00", CultureInfo.InvariantCulture), $"{l.proof.cleared}/{l.proof.deals}",
     (l.proof.LowerBound * 100).ToString("0.0", CultureInfo.InvariantCulture) + "%", l.tried, l.milliseconds.ToString("0", CultureInfo.InvariantCulture));
 

@@ -5,7 +5,7 @@ using Marivane.Engine;
 namespace Marivane.TileMatch;
 
 /// <summary>One sub-level a designer asks for.</summary>
-public sealed class ZenSubLevelSpec
+public sealed class ZenBoardRequest
 {
     public ZenShape shape = null!;
     /// <summary>The name the shape was asked for by (its file's name), when it came from one.</summary>
@@ -19,10 +19,10 @@ public sealed class ZenSubLevelSpec
 }
 
 /// <summary>A level a designer asks for: its sub-levels and how hard it should play.</summary>
-public sealed class ZenLevelSpec
+public sealed class ZenLevelRequest
 {
     public string name = "";
-    public List<ZenSubLevelSpec> subs = new();
+    public List<ZenBoardRequest> subs = new();
     public bool rewards;
     /// <summary>Most faces per mode (Easy, Medium, Hard): the level table's row.</summary>
     public int[] maxCards = [8, 10, 12];
@@ -35,7 +35,7 @@ public sealed class ZenLevelSpec
 /// <summary>A generated level with the solver's proof.</summary>
 public sealed class ZenGeneratedLevel
 {
-    public required ZenLevelSpec spec;
+    public required ZenLevelRequest request;
     /// <summary>Map texts of the sub-levels, in play order.</summary>
     public required string[] maps;
     public required ZenLayout[] layouts;
@@ -48,13 +48,13 @@ public sealed class ZenGeneratedLevel
     {
         uniqueLevelId = id,
         levelOrder = id,
-        useSpecialCard = spec.rewards,
-        maxCardValues = spec.maxCards.ToArray(),
+        useSpecialCard = request.rewards,
+        maxCardValues = request.maxCards.ToArray(),
         miniLevel = maps.ToArray(),
     };
 
     /// <summary>The level table row: id, order, enabled, most faces Easy, Medium, Hard.</summary>
-    public string TableRow(int id) => string.Join(",", id, id, "True", spec.maxCards[0], spec.maxCards[1], spec.maxCards[2]);
+    public string TableRow(int id) => string.Join(",", id, id, "True", request.maxCards[0], request.maxCards[1], request.maxCards[2]);
 }
 
 /// <summary>The request cannot be met; the message says why and what would.</summary>
@@ -67,7 +67,7 @@ public sealed class ZenGeneratorException(string message) : Exception(message);
 /// the piles from the most open to the most buried, and searches that order with the solver
 /// for the one whose difficulty meets the target; the chosen level is then proven on more deals:
 /// its 95 % lower bound of deals cleared without boosters must be at least 90 % and its measured
-/// difficulty within the tolerance. The same spec and seed always give the same maps.
+/// difficulty within the tolerance. The same request and seed always give the same maps.
 /// </summary>
 public sealed class ZenLevelGenerator
 {
@@ -96,25 +96,25 @@ public sealed class ZenLevelGenerator
         public bool solvable;
     }
 
-    public ZenGeneratedLevel Generate(ZenLevelSpec spec)
+    public ZenGeneratedLevel Generate(ZenLevelRequest request)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(request);
         var watch = Stopwatch.StartNew();
-        Validate(spec);
-        var steps = Steps(spec);
-        Trace?.Invoke($"{spec.name}: {steps.Count} choices in {watch.ElapsedMilliseconds} ms");
+        Validate(request);
+        var steps = Steps(request);
+        Trace?.Invoke($"{request.name}: {steps.Count} choices in {watch.ElapsedMilliseconds} ms");
         ZenLayout[] At(int t) => steps[t];
 
         var probes = new Dictionary<int, Probe>();
         Probe Measure(int t)
         {
             if (probes.TryGetValue(t, out var p)) return p;
-            var maps = Maps(spec, At(t));
-            var report = WithFinerDifficulty(Solve(spec, maps, quickDeals, quick: true), Solve(spec, maps, quickPlayDeals, quick: true, playOnly: true));
+            var maps = Maps(request, At(t));
+            var report = WithFinerDifficulty(Solve(request, maps, quickDeals, quick: true), Solve(request, maps, quickPlayDeals, quick: true, playOnly: true));
             double share = (report.cleared + report.undecided) / (double)report.deals;
             p = new Probe { index = t, difficulty = report.Difficulty, share = share, solvable = share >= 0.9 };
             probes.Add(t, p);
-            Trace?.Invoke($"{spec.name}: step {t}/{steps.Count - 1} {string.Join(" / ", At(t).Select(l => l.style + " " + l.Signature))}: {report.Difficulty:0.00}, cleared {report.cleared}/{report.deals}, {report.totalMs:0} ms, at {watch.ElapsedMilliseconds} ms");
+            Trace?.Invoke($"{request.name}: step {t}/{steps.Count - 1} {string.Join(" / ", At(t).Select(l => l.style + " " + l.Signature))}: {report.Difficulty:0.00}, cleared {report.cleared}/{report.deals}, {report.totalMs:0} ms, at {watch.ElapsedMilliseconds} ms");
             return p;
         }
 
@@ -129,60 +129,60 @@ public sealed class ZenLevelGenerator
             hi = Math.Max(lo + 1, (lo + hi) / 2 + (hi - lo) / 4);
             hardest = Measure(hi);
         }
-        if (!easiest.solvable) throw new ZenGeneratorException(Describe(spec) + ": even its most open layout clears only " + Pct(easiest.share) + " of deals; use fewer cards or layers.");
-        if (spec.target < easiest.difficulty - spec.tolerance || spec.target > hardest.difficulty + spec.tolerance)
-            throw new ZenGeneratorException(OutOfReach(spec, easiest.difficulty, hardest.difficulty));
+        if (!easiest.solvable) throw new ZenGeneratorException(Describe(request) + ": even its most open layout clears only " + Pct(easiest.share) + " of deals; use fewer cards or layers.");
+        if (request.target < easiest.difficulty - request.tolerance || request.target > hardest.difficulty + request.tolerance)
+            throw new ZenGeneratorException(OutOfReach(request, easiest.difficulty, hardest.difficulty));
         while (hi - lo > 1)
         {
             int mid = (lo + hi) / 2;
             var m = Measure(mid);
-            if (m.solvable && m.difficulty < spec.target) lo = mid;
+            if (m.solvable && m.difficulty < request.target) lo = mid;
             else hi = mid;
-            if (m.solvable && Math.Abs(m.difficulty - spec.target) <= spec.tolerance / 2) break;
+            if (m.solvable && Math.Abs(m.difficulty - request.target) <= request.tolerance / 2) break;
         }
 
         // Prove the nearest measured piles in turn.
-        var order = probes.Values.Where(p => p.solvable).OrderBy(p => Math.Abs(p.difficulty - spec.target)).ThenBy(p => p.index).ToList();
+        var order = probes.Values.Where(p => p.solvable).OrderBy(p => Math.Abs(p.difficulty - request.target)).ThenBy(p => p.index).ToList();
         string? last = null;
         foreach (var probe in order.Take(proofTries))
         {
             var layouts = At(probe.index);
-            var maps = Maps(spec, layouts);
-            var proof = Solve(spec, maps, proofDeals, quick: false);
-            proof = WithFinerDifficulty(proof, Solve(spec, maps, difficultyDeals, quick: true, playOnly: true));
-            Trace?.Invoke($"{spec.name}: proof of step {probe.index}: {proof.Difficulty:0.00}, cleared {proof.cleared}/{proof.deals}");
-            if (proof.LowerBound >= MinLowerBound && Math.Abs(proof.Difficulty - spec.target) <= spec.tolerance)
-                return new ZenGeneratedLevel { spec = spec, maps = maps, layouts = layouts, proof = proof, tried = probes.Count, milliseconds = watch.Elapsed.TotalMilliseconds };
+            var maps = Maps(request, layouts);
+            var proof = Solve(request, maps, proofDeals, quick: false);
+            proof = WithFinerDifficulty(proof, Solve(request, maps, difficultyDeals, quick: true, playOnly: true));
+            Trace?.Invoke($"{request.name}: proof of step {probe.index}: {proof.Difficulty:0.00}, cleared {proof.cleared}/{proof.deals}");
+            if (proof.LowerBound >= MinLowerBound && Math.Abs(proof.Difficulty - request.target) <= request.tolerance)
+                return new ZenGeneratedLevel { request = request, maps = maps, layouts = layouts, proof = proof, tried = probes.Count, milliseconds = watch.Elapsed.TotalMilliseconds };
             last = $"the nearest layout measured {proof.Difficulty.ToString("0.00", CultureInfo.InvariantCulture)} with {Pct(proof.LowerBound)} of deals proven";
         }
-        throw new ZenGeneratorException(Describe(spec) + ": no layout proved within " + spec.tolerance.ToString("0.00", CultureInfo.InvariantCulture)
-            + " of the target " + spec.target.ToString("0.00", CultureInfo.InvariantCulture) + " (" + (last ?? "none cleared 90 % of deals")
+        throw new ZenGeneratorException(Describe(request) + ": no layout proved within " + request.tolerance.ToString("0.00", CultureInfo.InvariantCulture)
+            + " of the target " + request.target.ToString("0.00", CultureInfo.InvariantCulture) + " (" + (last ?? "none cleared 90 % of deals")
             + "); widen the tolerance or try another seed.");
     }
 
     static string Pct(double v) => (v * 100).ToString("0", CultureInfo.InvariantCulture) + " %";
 
-    static string Describe(ZenLevelSpec spec) =>
-        $"{spec.name} ({string.Join(" + ", spec.subs.Select(s => s.cards))} cards in {string.Join(" + ", spec.subs.Select(s => s.layers))} layers)";
+    static string Describe(ZenLevelRequest request) =>
+        $"{request.name} ({string.Join(" + ", request.subs.Select(s => s.cards))} cards in {string.Join(" + ", request.subs.Select(s => s.layers))} layers)";
 
-    static string OutOfReach(ZenLevelSpec spec, double easiest, double hardest)
+    static string OutOfReach(ZenLevelRequest request, double easiest, double hardest)
     {
         string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
-        string hint = spec.target > hardest ? "more cards or layers make a level harder" : "fewer cards or layers make a level easier";
-        return $"{Describe(spec)}: the target {F(spec.target)} is out of reach; its layouts measure {F(easiest)} to {F(hardest)} (tolerance {F(spec.tolerance)}); {hint}.";
+        string hint = request.target > hardest ? "more cards or layers make a level harder" : "fewer cards or layers make a level easier";
+        return $"{Describe(request)}: the target {F(request.target)} is out of reach; its layouts measure {F(easiest)} to {F(hardest)} (tolerance {F(request.tolerance)}); {hint}.";
     }
 
-    /// <summary>Refuses a spec that cannot make a board, with the reason.</summary>
-    public void Validate(ZenLevelSpec spec)
+    /// <summary>Refuses a request that cannot make a board, with the reason.</summary>
+    public void Validate(ZenLevelRequest request)
     {
-        if (spec.subs.Count is < 1 or > 2) throw new ZenGeneratorException($"{spec.name}: a level has one or two sub-levels, not {spec.subs.Count}.");
-        if (spec.maxCards.Length != 3 || spec.maxCards.Any(m => m < 1)) throw new ZenGeneratorException($"{spec.name}: the most faces per mode are three positive numbers (Easy, Medium, Hard).");
-        if (spec.target is < 0 or > 1 || double.IsNaN(spec.target)) throw new ZenGeneratorException($"{spec.name}: the target difficulty is a share from 0 to 1.");
-        if (spec.tolerance is <= 0 or > 0.5 || double.IsNaN(spec.tolerance)) throw new ZenGeneratorException($"{spec.name}: the tolerance is above 0 and at most 0.5.");
-        for (int i = 0; i < spec.subs.Count; i++)
+        if (request.subs.Count is < 1 or > 2) throw new ZenGeneratorException($"{request.name}: a level has one or two sub-levels, not {request.subs.Count}.");
+        if (request.maxCards.Length != 3 || request.maxCards.Any(m => m < 1)) throw new ZenGeneratorException($"{request.name}: the most faces per mode are three positive numbers (Easy, Medium, Hard).");
+        if (request.target is < 0 or > 1 || double.IsNaN(request.target)) throw new ZenGeneratorException($"{request.name}: the target difficulty is a share from 0 to 1.");
+        if (request.tolerance is <= 0 or > 0.5 || double.IsNaN(request.tolerance)) throw new ZenGeneratorException($"{request.name}: the tolerance is above 0 and at most 0.5.");
+        for (int i = 0; i < request.subs.Count; i++)
         {
-            var s = spec.subs[i];
-            string where = spec.subs.Count == 1 ? spec.name : $"{spec.name}, sub-level {i + 1}";
+            var s = request.subs[i];
+            string where = request.subs.Count == 1 ? request.name : $"{request.name}, sub-level {i + 1}";
             if (s.shape == null) throw new ZenGeneratorException(where + ": no shape.");
             if (s.cards <= 0 || s.cards % 3 != 0) throw new ZenGeneratorException($"{where}: {s.cards} cards; the count must be a positive multiple of 3.");
             if (s.cards > 300) throw new ZenGeneratorException($"{where}: {s.cards} cards is more than a screen shows (300 at most).");
@@ -193,14 +193,14 @@ public sealed class ZenLevelGenerator
             if (s.groups.Sum() > s.cards) throw new ZenGeneratorException($"{where}: the face groups hold {s.groups.Sum()} cards, more than the {s.cards} of the board.");
             if (s.reveal < 0 || s.reveal > s.cards) throw new ZenGeneratorException($"{where}: {s.reveal} reveal cards for {s.cards} cards.");
         }
-        // The dealing rules on a stand-in map of the same counts, so a spec the board would refuse is refused here.
-        var level = new LevelData { useSpecialCard = spec.rewards, maxCardValues = spec.maxCards.ToArray(), miniLevel = Enumerable.Repeat("", spec.subs.Count).ToArray() };
-        var stand = spec.subs.Select(s => CountsOnly(s)).ToList();
+        // The dealing rules on a stand-in map of the same counts, so a request the board would refuse is refused here.
+        var level = new LevelData { useSpecialCard = request.rewards, maxCardValues = request.maxCards.ToArray(), miniLevel = Enumerable.Repeat("", request.subs.Count).ToArray() };
+        var stand = request.subs.Select(s => CountsOnly(s)).ToList();
         var broken = ZenDealRules.CheckLevel(level, faces, rewardFaces, stand);
-        if (broken != null) throw new ZenGeneratorException($"{spec.name}: the board cannot deal it: {broken}.");
+        if (broken != null) throw new ZenGeneratorException($"{request.name}: the board cannot deal it: {broken}.");
     }
 
-    static List<ZenMapReader.MapLayer> CountsOnly(ZenSubLevelSpec s)
+    static List<ZenMapReader.MapLayer> CountsOnly(ZenBoardRequest s)
     {
         var ids = new int[s.cards, 1];
         int at = 0;
@@ -216,9 +216,9 @@ public sealed class ZenLevelGenerator
     /// by the free shares of both weighed by their card counts: a level is won only when both
     /// boards are, so a fine step in one board gives a fine step in the level.
     /// </summary>
-    public List<ZenLayout[]> Steps(ZenLevelSpec spec)
+    public List<ZenLayout[]> Steps(ZenLevelRequest request)
     {
-        var families = spec.subs.Select((s, i) => Thin(Candidates(spec, s, i), MaxPilesPerSubLevel)).ToArray();
+        var families = request.subs.Select((s, i) => Thin(Candidates(request, s, i), MaxPilesPerSubLevel)).ToArray();
         IEnumerable<ZenLayout[]> all = families[0].Select(l => new[] { l });
         if (families.Length == 2) all = all.SelectMany(a => families[1].Select(b => new[] { a[0], b }));
         double Openness(ZenLayout[] choice)
@@ -246,7 +246,7 @@ public sealed class ZenLevelGenerator
     /// The distinct piles of one sub-level, most open first (by the share of cards free at the
     /// start, then by the size of the bottom layer).
     /// </summary>
-    public List<ZenLayout> Candidates(ZenLevelSpec spec, ZenSubLevelSpec sub, int subIndex)
+    public List<ZenLayout> Candidates(ZenLevelRequest request, ZenBoardRequest sub, int subIndex)
     {
         var shape = sub.shape;
         // A bottom layer holds about area / 90 cards; it must hold between a layer's share of
@@ -276,7 +276,7 @@ public sealed class ZenLevelGenerator
             }
         }
         if (list.Count == 0)
-            throw new ZenGeneratorException($"{spec.name}{(spec.subs.Count > 1 ? ", sub-level " + (subIndex + 1) : "")}: the shape '{shape.Name}' cannot hold {sub.cards} cards in exactly {sub.layers} layers at any size; change the card or layer count.");
+            throw new ZenGeneratorException($"{request.name}{(request.subs.Count > 1 ? ", sub-level " + (subIndex + 1) : "")}: the shape '{shape.Name}' cannot hold {sub.cards} cards in exactly {sub.layers} layers at any size; change the card or layer count.");
         return list.OrderByDescending(c => c.free).ThenByDescending(c => c.layout.layers[0].Count).ThenBy(c => c.layout.style).ThenBy(c => c.layout.scale)
             .Select(c => c.layout).ToList();
     }
@@ -305,26 +305,26 @@ public sealed class ZenLevelGenerator
     }
 
     /// <summary>The map texts for a choice of piles, with face groups and reveal cards placed by the seed.</summary>
-    public string[] Maps(ZenLevelSpec spec, ZenLayout[] layouts)
+    public string[] Maps(ZenLevelRequest request, ZenLayout[] layouts)
     {
         var maps = new string[layouts.Length];
         for (int i = 0; i < layouts.Length; i++)
         {
-            var sub = spec.subs[i];
+            var sub = request.subs[i];
             var (layers, width, height) = layouts[i].Normalised();
-            var ids = AssignIds(sub, layers, new GameRandom(spec.seed * 1_000_003UL + (ulong)i * 7919UL + 17));
+            var ids = AssignIds(sub, layers, new GameRandom(request.seed * 1_000_003UL + (ulong)i * 7919UL + 17));
             var props = new List<(string, string)>
             {
                 ("shape", sub.shape.Name),
                 ("generated", string.Create(CultureInfo.InvariantCulture,
-                    $"cards={sub.cards} layers={sub.layers} style={layouts[i].style} scale={layouts[i].scale:0.000} target={spec.target:0.00} seed={spec.seed}")),
+                    $"cards={sub.cards} layers={sub.layers} style={layouts[i].style} scale={layouts[i].scale:0.000} target={request.target:0.00} seed={request.seed}")),
             };
             maps[i] = ZenMapWriter.Write(ids, width, height, props);
         }
         return maps;
     }
 
-    static List<IReadOnlyList<(int x, int y, int id)>> AssignIds(ZenSubLevelSpec sub, List<List<(int x, int y)>> layers, GameRandom random)
+    static List<IReadOnlyList<(int x, int y, int id)>> AssignIds(ZenBoardRequest sub, List<List<(int x, int y)>> layers, GameRandom random)
     {
         var all = new List<(int layer, int index)>();
         for (int l = 0; l < layers.Count; l++)
@@ -363,7 +363,7 @@ public sealed class ZenLevelGenerator
         return proof;
     }
 
-    ZenLevelReport Solve(ZenLevelSpec spec, string[] maps, int deals, bool quick = false, bool playOnly = false)
+    ZenLevelReport Solve(ZenLevelRequest request, string[] maps, int deals, bool quick = false, bool playOnly = false)
     {
         var solver = new ZenLevelSolver
         {
@@ -378,10 +378,10 @@ public sealed class ZenLevelGenerator
             replay = false,
             search = !playOnly,
             // Other deals than the proof's.
-            seed = playOnly ? spec.seed + 0x5EED_0000UL : spec.seed,
+            seed = playOnly ? request.seed + 0x5EED_0000UL : request.seed,
             budget = quick ? quickBudget : ZenSearch.DefaultBudget,
         };
-        var level = new LevelData { uniqueLevelId = 1, useSpecialCard = spec.rewards, maxCardValues = spec.maxCards.ToArray(), miniLevel = maps };
-        return solver.Run(spec.name, level);
+        var level = new LevelData { uniqueLevelId = 1, useSpecialCard = request.rewards, maxCardValues = request.maxCards.ToArray(), miniLevel = maps };
+        return solver.Run(request.name, level);
     }
 }

@@ -13,9 +13,9 @@ public static class ZenLevelPlan
     static readonly string[] Keys = ["name", "shape", "layers", "cards", "groups", "reveal", "rewards", "faces", "target", "tolerance", "seed"];
 
     /// <summary>The levels of a plan text, in order; the message of a bad line names it.</summary>
-    public static List<ZenLevelSpec> Parse(string text, Func<string, ZenShape> shapeOf)
+    public static List<ZenLevelRequest> Parse(string text, Func<string, ZenShape> shapeOf)
     {
-        var specs = new List<ZenLevelSpec>();
+        var requests = new List<ZenLevelRequest>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -23,18 +23,18 @@ public static class ZenLevelPlan
             if (line.Length == 0 || line.StartsWith(';')) continue;
             try
             {
-                specs.Add(ParseLine(line, shapeOf));
+                requests.Add(ParseLine(line, shapeOf));
             }
             catch (ZenGeneratorException e)
             {
                 throw new ZenGeneratorException($"line {i + 1}: {e.Message}");
             }
         }
-        return specs;
+        return requests;
     }
 
     /// <summary>One plan line: the name, a colon, then key=value words.</summary>
-    public static ZenLevelSpec ParseLine(string line, Func<string, ZenShape> shapeOf)
+    public static ZenLevelRequest ParseLine(string line, Func<string, ZenShape> shapeOf)
     {
         int colon = line.IndexOf(':');
         if (colon <= 0) throw new ZenGeneratorException($"'{line}' should start with the level's name and a colon");
@@ -49,7 +49,7 @@ public static class ZenLevelPlan
     }
 
     /// <summary>A level from named options (the keys of a plan line).</summary>
-    public static ZenLevelSpec FromOptions(IReadOnlyDictionary<string, string> options, Func<string, ZenShape> shapeOf)
+    public static ZenLevelRequest FromOptions(IReadOnlyDictionary<string, string> options, Func<string, ZenShape> shapeOf)
     {
         foreach (var key in options.Keys)
             if (!Keys.Contains(key, StringComparer.OrdinalIgnoreCase))
@@ -57,7 +57,7 @@ public static class ZenLevelPlan
         string Get(string key, string? fallback = null) =>
             options.TryGetValue(key, out var v) ? v : fallback ?? throw new ZenGeneratorException($"'{key}' is missing");
 
-        var spec = new ZenLevelSpec
+        var request = new ZenLevelRequest
         {
             name = Get("name", "Generated level"),
             rewards = Flag(Get("rewards", "no")),
@@ -69,7 +69,7 @@ public static class ZenLevelPlan
         {
             var parts = faces.Split('/');
             if (parts.Length != 3) throw new ZenGeneratorException("faces is Easy/Medium/Hard, e.g. 8/10/12");
-            spec.maxCards = parts.Select(p => Whole(p, "faces")).ToArray();
+            request.maxCards = parts.Select(p => Whole(p, "faces")).ToArray();
         }
         var cards = Split(Get("cards"));
         int count = cards.Length;
@@ -82,7 +82,7 @@ public static class ZenLevelPlan
         for (int i = 0; i < count; i++)
         {
             if (!shapeCache.TryGetValue(shapes[i], out var shape)) shapeCache[shapes[i]] = shape = shapeOf(shapes[i]);
-            spec.subs.Add(new ZenSubLevelSpec
+            request.subs.Add(new ZenBoardRequest
             {
                 shape = shape,
                 shapeKey = shapes[i],
@@ -92,7 +92,7 @@ public static class ZenLevelPlan
                 reveal = Whole(reveal[i], "reveal"),
             });
         }
-        return spec;
+        return request;
     }
 
     static string[] Split(string v) => v.Split(',', StringSplitOptions.TrimEntries);
@@ -119,10 +119,10 @@ public static class ZenLevelPlan
     };
 
     /// <summary>The request written back as a plan line (what the map records and the tool prints).</summary>
-    public static string Line(ZenLevelSpec spec)
+    public static string Line(ZenLevelRequest request)
     {
-        string Join<T>(Func<ZenSubLevelSpec, T> f) => string.Join(",", spec.subs.Select(s => f(s)));
+        string Join<T>(Func<ZenBoardRequest, T> f) => string.Join(",", request.subs.Select(s => f(s)));
         return string.Create(CultureInfo.InvariantCulture,
-            $"{spec.name}: shape={Join(s => s.shapeKey ?? s.shape.Name)} layers={Join(s => s.layers)} cards={Join(s => s.cards)} groups={Join(s => s.groups.Length == 0 ? "-" : string.Join("+", s.groups))} reveal={Join(s => s.reveal)} rewards={(spec.rewards ? "yes" : "no")} faces={string.Join("/", spec.maxCards)} target={spec.target:0.00} tolerance={spec.tolerance:0.00} seed={spec.seed}");
+            $"{request.name}: shape={Join(s => s.shapeKey ?? s.shape.Name)} layers={Join(s => s.layers)} cards={Join(s => s.cards)} groups={Join(s => s.groups.Length == 0 ? "-" : string.Join("+", s.groups))} reveal={Join(s => s.reveal)} rewards={(request.rewards ? "yes" : "no")} faces={string.Join("/", request.maxCards)} target={request.target:0.00} tolerance={request.tolerance:0.00} seed={request.seed}");
     }
 }

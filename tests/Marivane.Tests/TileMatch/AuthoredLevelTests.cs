@@ -87,7 +87,7 @@ public sealed class AuthoredLevelTests
     }
 
     /// <summary>The plan the generated levels were made from, in their order (shapes only by name).</summary>
-    internal static List<ZenLevelSpec> GeneratedPlan()
+    internal static List<ZenLevelRequest> GeneratedPlan()
     {
         var shapes = Path.Combine(Assets, "tilematch", "shapes");
         return ZenLevelPlan.Parse(File.ReadAllText(Path.Combine(Assets, "tilematch", "generated", "plan.txt")),

@@ -127,22 +127,22 @@ public sealed class LevelGeneratorTests
             Assert.Contains(error, e.Message);
             return;
         }
-        var spec = ZenLevelPlan.ParseLine(line, ShapeOf);
-        Assert.Equal("Boat", spec.name);
-        Assert.Equal([60, 30], spec.subs.Select(s => s.cards));
-        Assert.Equal([3, 2], spec.subs.Select(s => s.layers));
-        Assert.Equal([3, 6], spec.subs[0].groups);
-        Assert.Empty(spec.subs[1].groups);
-        Assert.Equal([3, 0], spec.subs.Select(s => s.reveal));
-        Assert.Equal([8, 10, 12], spec.maxCards);
-        Assert.Equal(9UL, spec.seed);
+        var request = ZenLevelPlan.ParseLine(line, ShapeOf);
+        Assert.Equal("Boat", request.name);
+        Assert.Equal([60, 30], request.subs.Select(s => s.cards));
+        Assert.Equal([3, 2], request.subs.Select(s => s.layers));
+        Assert.Equal([3, 6], request.subs[0].groups);
+        Assert.Empty(request.subs[1].groups);
+        Assert.Equal([3, 0], request.subs.Select(s => s.reveal));
+        Assert.Equal([8, 10, 12], request.maxCards);
+        Assert.Equal(9UL, request.seed);
         // Written back, the line reads as the same request.
-        Assert.Equal(ZenLevelPlan.Line(spec), ZenLevelPlan.Line(ZenLevelPlan.ParseLine(ZenLevelPlan.Line(spec), ShapeOf)));
+        Assert.Equal(ZenLevelPlan.Line(request), ZenLevelPlan.Line(ZenLevelPlan.ParseLine(ZenLevelPlan.Line(request), ShapeOf)));
     }
 
     static ZenLevelGenerator Generator() => new() { quickDeals = 12, proofDeals = 40 };
 
-    static ZenLevelSpec Spec(string shape, double target, ulong seed, int cards = 45, int layers = 3, int[]? groups = null) => new()
+    static ZenLevelRequest Request(string shape, double target, ulong seed, int cards = 45, int layers = 3, int[]? groups = null) => new()
     {
         name = shape,
         target = target,
@@ -150,11 +150,11 @@ public sealed class LevelGeneratorTests
         seed = seed,
         subs =
         {
-            new ZenSubLevelSpec { shape = Packaged(shape), cards = cards, layers = layers, groups = groups ?? [], reveal = 3 },
+            new ZenBoardRequest { shape = Packaged(shape), cards = cards, layers = layers, groups = groups ?? [], reveal = 3 },
         },
     };
 
-    static ZenLevelSpec TwoBoards(string shape, double target, ulong seed) => new()
+    static ZenLevelRequest TwoBoards(string shape, double target, ulong seed) => new()
     {
         name = shape,
         target = target,
@@ -162,8 +162,8 @@ public sealed class LevelGeneratorTests
         seed = seed,
         subs =
         {
-            new ZenSubLevelSpec { shape = Packaged(shape), cards = 45, layers = 3, groups = [3], reveal = 3 },
-            new ZenSubLevelSpec { shape = Packaged(shape), cards = 30, layers = 2 },
+            new ZenBoardRequest { shape = Packaged(shape), cards = 45, layers = 3, groups = [3], reveal = 3 },
+            new ZenBoardRequest { shape = Packaged(shape), cards = 30, layers = 2 },
         },
     };
 
@@ -206,10 +206,10 @@ public sealed class LevelGeneratorTests
     public void A_target_or_request_out_of_reach_ends_with_a_clear_message_not_a_map(string shape, int cards, int layers, double target, string message)
     {
         using var scope = StaticScope.Begin();
-        var spec = Spec(shape, target, 1, cards, layers);
-        spec.tolerance = 0.03;
-        spec.subs[0].reveal = 0;
-        var e = Assert.Throws<ZenGeneratorException>(() => Generator().Generate(spec));
+        var request = Request(shape, target, 1, cards, layers);
+        request.tolerance = 0.03;
+        request.subs[0].reveal = 0;
+        var e = Assert.Throws<ZenGeneratorException>(() => Generator().Generate(request));
         Assert.Contains(message, e.Message);
         Assert.Contains("crab", e.Message, StringComparison.OrdinalIgnoreCase);
     }
@@ -219,10 +219,10 @@ public sealed class LevelGeneratorTests
     {
         using var scope = StaticScope.Begin();
         // The first of two boards gets a face per six cards: three faces for eighteen cards, not four groups.
-        var spec = TwoBoards("crab", 0.5, 1);
-        spec.subs[0].cards = 18;
-        spec.subs[0].groups = [3, 3, 3, 3];
-        var e = Assert.Throws<ZenGeneratorException>(() => Generator().Generate(spec));
+        var request = TwoBoards("crab", 0.5, 1);
+        request.subs[0].cards = 18;
+        request.subs[0].groups = [3, 3, 3, 3];
+        var e = Assert.Throws<ZenGeneratorException>(() => Generator().Generate(request));
         Assert.Contains("the board cannot deal it", e.Message);
     }
 
