@@ -111,12 +111,12 @@ int Plan()
     var planDir = Path.GetDirectoryName(Path.GetFullPath(plan!))!;
     var requests = ZenLevelPlan.Parse(File.ReadAllText(plan!), ShapeOf);
     var catalogue = Path.Combine(tilematch, LevelCatalogue.FileName);
-    var authored = ReadCatalogue(catalogue).Where(e => !IsGenerated(e, planDir)).ToList();
+    var previous = ReadCatalogue(catalogue);
+    var authored = previous.Where(e => !IsGenerated(e, planDir)).ToList();
     int first = authored.Count + 1;
     Console.WriteLine($"{requests.Count} levels from {first}, {jobs} at a time");
     var made = new ZenGeneratedLevel?[requests.Count];
     var errors = new string?[requests.Count];
-    var previous = ReadCatalogue(catalogue);
     Parallel.For(0, requests.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
     {
         if (only != null && !only.Contains(first + i)) return;

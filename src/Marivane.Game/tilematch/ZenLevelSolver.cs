@@ -97,26 +97,25 @@ public sealed class ZenLevelSolver
     }
 
     /// <summary>The board of one deal of one sub-level.</summary>
-    public ZenGameLogic Deal(LevelData level, int subLevel, int deal)
+    public ZenGameLogic Deal(LevelData level, int subLevel, int deal) => Build(level, subLevel, deal).board;
+
+    (HeadlessZenOwner owner, ZenGameLogic board) Build(LevelData level, int subLevel, int deal)
     {
         level.levelMode = mode;
         var owner = new HeadlessZenOwner(new GameRandom(DealSeed(deal, subLevel)), faces, rewardFaces);
         var board = owner.Build(level, subLevel);
         if (!board.IsDealt) throw new InvalidDataException("The level cannot be dealt: " + board.RejectReason);
-        return board;
+        return (owner, board);
     }
 
     ZenGameLogic Redealt(LevelData level, int subLevel, int deal, (HeadlessZenOwner owner, ZenGameLogic board)?[] built)
     {
-        level.levelMode = mode;
         if (built[subLevel] is not { } b)
         {
-            var owner = new HeadlessZenOwner(new GameRandom(DealSeed(deal, subLevel)), faces, rewardFaces);
-            var board = owner.Build(level, subLevel);
-            if (!board.IsDealt) throw new InvalidDataException("The level cannot be dealt: " + board.RejectReason);
-            built[subLevel] = (owner, board);
-            return board;
+            built[subLevel] = Build(level, subLevel, deal);
+            return built[subLevel]!.Value.board;
         }
+        level.levelMode = mode;
         b.owner.Random.Reset(DealSeed(deal, subLevel));
         b.board.Redeal();
         return b.board;
