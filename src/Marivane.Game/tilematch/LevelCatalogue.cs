@@ -42,43 +42,64 @@ public static class LevelCatalogue
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("levels", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new FormatException("the level catalogue should be an object with a 'levels' array");
-        var levels = new List<LevelData>();
-        foreach (var entry in list.EnumerateArray())
+        // Every map is read and checked; with a long sequence of large maps that is most of the
+        // loading scene's first frame, so the levels are read side by side. Their log lines
+        // keep the catalogue's order.
+        var entries = list.EnumerateArray().ToList();
+        var faces = SpriteScriptableWrapper.Asset;
+        var read = new (LevelData level, List<(bool warning, string text)> notes)[entries.Count];
+        try
         {
-            int number = levels.Count + 1;
-            var level = new LevelData { uniqueLevelId = number, levelOrder = number };
-            if (entry.ValueKind != JsonValueKind.Object)
-            {
-                Log.Error($"Level catalogue: level {number} is not an object; it plays the built-in map.");
-                level.miniLevel = [BuiltInMap];
-                level.useSpecialCard = false;
-                levels.Add(level);
-                continue;
-            }
-            if (entry.TryGetProperty("useSpecialCard", out var special))
-            {
-                if (special.ValueKind is JsonValueKind.True or JsonValueKind.False) level.useSpecialCard = special.GetBoolean();
-                else Log.Warning($"Level catalogue: 'useSpecialCard' of level {number} is not a flag; it keeps true.");
-            }
-            var layers = new List<List<ZenMapReader.MapLayer>>();
-            level.miniLevel = ReadMaps(entry, number, readMap, layers);
-            var faces = SpriteScriptableWrapper.Asset;
-            if (ZenDealRules.CheckLevel(level, faces.sprites.Length, faces.specialCards.Length, layers) is { } broken)
-            {
-                Log.Error($"Level catalogue: level {number} cannot be dealt ({broken}); it plays the built-in map.");
-                level.miniLevel = [BuiltInMap];
-            }
+            Parallel.For(0, entries.Count, i => read[i] = ReadLevel(entries[i], i + 1, readMap, faces));
+        }
+        catch (AggregateException e)
+        {
+            // A fault of one level surfaces as it would have read alone.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        var levels = new List<LevelData>(read.Length);
+        foreach (var (level, notes) in read)
+        {
+            foreach (var (warning, note) in notes)
+                if (warning) Log.Warning(note);
+                else Log.Error(note);
             levels.Add(level);
         }
         return levels;
     }
 
+    static (LevelData, List<(bool warning, string text)>) ReadLevel(JsonElement entry, int number, Func<string, string?> readMap, SpriteScriptableWrapper faces)
+    {
+        var notes = new List<(bool warning, string text)>();
+        var level = new LevelData { uniqueLevelId = number, levelOrder = number };
+        if (entry.ValueKind != JsonValueKind.Object)
+        {
+            notes.Add((false, $"Level catalogue: level {number} is not an object; it plays the built-in map."));
+            level.miniLevel = [BuiltInMap];
+            level.useSpecialCard = false;
+            return (level, notes);
+        }
+        if (entry.TryGetProperty("useSpecialCard", out var special))
+        {
+            if (special.ValueKind is JsonValueKind.True or JsonValueKind.False) level.useSpecialCard = special.GetBoolean();
+            else notes.Add((true, $"Level catalogue: 'useSpecialCard' of level {number} is not a flag; it keeps true."));
+        }
+        var layers = new List<List<ZenMapReader.MapLayer>>();
+        level.miniLevel = ReadMaps(entry, number, readMap, layers, notes);
+        if (ZenDealRules.CheckLevel(level, faces.sprites.Length, faces.specialCards.Length, layers) is { } broken)
+        {
+            notes.Add((false, $"Level catalogue: level {number} cannot be dealt ({broken}); it plays the built-in map."));
+            level.miniLevel = [BuiltInMap];
+        }
+        return (level, notes);
+    }
+
     // The level's map texts; each one's layers, as read here, go into readLayers for the deal check.
-    static MapTexts ReadMaps(JsonElement entry, int number, Func<string, string?> readMap, List<List<ZenMapReader.MapLayer>> readLayers)
+    static MapTexts ReadMaps(JsonElement entry, int number, Func<string, string?> readMap, List<List<ZenMapReader.MapLayer>> readLayers, List<(bool warning, string text)> notes)
     {
         if (!entry.TryGetProperty("miniLevel", out var maps) || maps.ValueKind != JsonValueKind.Array || maps.GetArrayLength() == 0)
         {
-            Log.Error($"Level catalogue: level {number} lists no maps ('miniLevel'); it plays the built-in map.");
+            notes.Add((false, $"Level catalogue: level {number} lists no maps ('miniLevel'); it plays the built-in map."));
             readLayers.Add(BuiltInLayers.Value);
             return [BuiltInMap];
         }
@@ -89,13 +110,13 @@ public static class LevelCatalogue
             string? map = path is null ? null : readMap(path);
             if (map is null)
             {
-                Log.Error($"Level catalogue: level {number}: the map '{path ?? m.GetRawText()}' cannot be found; the built-in map plays instead.");
+                notes.Add((false, $"Level catalogue: level {number}: the map '{path ?? m.GetRawText()}' cannot be found; the built-in map plays instead."));
                 texts.Add(BuiltInMap);
                 readLayers.Add(BuiltInLayers.Value);
             }
             else if (!ZenMapReader.TryRead(map, out var layers, out var error))
             {
-                Log.Error($"Level catalogue: level {number}: the map '{path}' cannot be read ({error}); the built-in map plays instead.");
+                notes.Add((false, $"Level catalogue: level {number}: the map '{path}' cannot be read ({error}); the built-in map plays instead."));
                 texts.Add(BuiltInMap);
                 readLayers.Add(BuiltInLayers.Value);
             }
